@@ -1,0 +1,120 @@
+using System.Numerics;
+using BuildYard.Runtime.Logging;
+using BuildYard.Runtime.Scenes;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Runtime.Hosting;
+
+/// <summary>
+/// Runs a world without a window on a fixed clock, and plays it like a child would: press here, drag
+/// there, let go, wait two seconds. Every input goes through the real pointer pipeline.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    public HeadlessHost(ISceneSource? scenes = null, ITemplateSource? templates = null, string? dataFolder = null, IAudioPlayer? audio = null)
+    {
+        LogSink = new MemoryLogSink();
+        World = new World(new WorldOptions
+        {
+            Scenes = scenes,
+            Templates = templates ?? scenes as ITemplateSource,
+            Log = new Log(LogSink),
+            DataFolder = dataFolder,
+            Audio = audio,
+        });
+    }
+
+    public HeadlessHost(World world, MemoryLogSink sink)
+    {
+        World = world;
+        LogSink = sink;
+    }
+
+    public World World { get; }
+    public MemoryLogSink LogSink { get; }
+    public float Delta { get; set; } = DefaultDelta;
+    public Vector2 Pointer => World.Input.PointerPosition;
+
+    /// <summary>Loads a named scene at once.</summary>
+    public HeadlessHost Load(string scene)
+    {
+        World.Scenes.Load(scene);
+        return this;
+    }
+
+    /// <summary>Builds objects as one scene-load: set-up runs for all of them once the build is done.</summary>
+    public HeadlessHost Build(Action<World> build)
+    {
+        using (World.BeginBuild()) build(World);
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(Delta);
+    }
+
+    /// <summary>Steps as many frames as make up this many real seconds.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Delta));
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public Vector2 ScreenOf(SceneObject o) =>
+        o.InScreenSpace ? new Vector2(o.Transform.Position.X, o.Transform.Position.Y) : World.Camera.WorldToScreen(o.Transform.Position);
+
+    public void Press(Vector2 screen)
+    {
+        World.Input.PointerPosition = screen;
+        World.Input.PointerDown = true;
+        Step();
+    }
+
+    public void PressOn(SceneObject o) => Press(ScreenOf(o));
+
+    /// <summary>Moves the held pointer to a screen point in even steps, one frame each.</summary>
+    public void DragTo(Vector2 screen, int steps = 10)
+    {
+        var from = World.Input.PointerPosition;
+        for (var i = 1; i <= steps; i++)
+        {
+            World.Input.PointerPosition = Vector2.Lerp(from, screen, i / (float)steps);
+            Step();
+        }
+    }
+
+    public void DragTo(SceneObject o, int steps = 10) => DragTo(ScreenOf(o), steps);
+
+    public void Release()
+    {
+        World.Input.PointerDown = false;
+        Step();
+    }
+
+    /// <summary>A press and an immediate release on the object.</summary>
+    public void Tap(SceneObject o)
+    {
+        PressOn(o);
+        Release();
+    }
+
+    public void PressBack()
+    {
+        World.Input.BackKeyDown = true;
+        Step();
+    }
+
+    public SceneObject Object(string path) => World.FindByPath(path) ?? throw new KeyNotFoundException($"No object at '{path}'");
+
+    public void Dispose() => World.Dispose();
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Runtime.Input;
+
+/// <summary>
+/// Turns the pointer's state into press, drag and release events: a press goes to the top-most
+/// press target under the pointer, drags go to it every frame while the press lasts, and the release
+/// ends it. An object that went inactive while held receives nothing more.
+/// </summary>
+public sealed class PointerRouter
+{
+    readonly World world;
+    bool wasDown;
+
+    internal PointerRouter(World world) => this.world = world;
+
+    /// <summary>The object the current press began on, if the press still lasts.</summary>
+    public SceneObject? Held { get; private set; }
+
+    internal void Step()
+    {
+        var input = world.Input;
+        input.BackPressed = input.BackKeyDown;
+        input.BackKeyDown = false;
+
+        var down = input.PointerDown;
+        var screen = input.PointerPosition;
+        var e = new PointerEvent(screen, world.Camera.ScreenToWorld(screen));
+
+        if (down && !wasDown)
+        {
+            Held = FindTarget(screen, e.WorldPosition);
+            if (Held is not null) Dispatch(Held, e, Phase.Press);
+        }
+        else if (down && Held is not null)
+        {
+            Dispatch(Held, e, Phase.Drag);
+        }
+        else if (!down && wasDown && Held is not null)
+        {
+            var held = Held;
+            Held = null;
+            Dispatch(held, e, Phase.Release);
+        }
+        wasDown = down;
+    }
+
+    SceneObject? FindTarget(Vector2 screen, Vector3 world3)
+    {
+        var worldPoint = new Vector2(world3.X, world3.Y);
+        world.RefreshHierarchyOrder();
+        SceneObject? best = world.Physics.TopmostAt(worldPoint, screen)?.SceneObject;
+        foreach (var button in world.Buttons)
+        {
+            if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+            var p = button.SceneObject.InScreenSpace ? screen : worldPoint;
+            if (!button.Contains(p)) continue;
+            if (best is null || DrawOrder.Compare(button.SceneObject, best) > 0) best = button.SceneObject;
+        }
+        return best;
+    }
+
+    enum Phase { Press, Drag, Release }
+
+    static void Dispatch(SceneObject target, PointerEvent e, Phase phase)
+    {
+        if (!target.ActiveInHierarchy || target.IsDestroyed) return;
+        var list = target.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (phase)
+            {
+                case Phase.Press: c.OnPress(e); break;
+                case Phase.Drag: c.OnDrag(e); break;
+                default: c.OnRelease(e); break;
+            }
+        }
+    }
+
+    internal void Reset()
+    {
+        Held = null;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace BuildYard.Runtime.Views;
+
+/// <summary>A widget drawn in its object's rectangle (<see cref="Transform.Size"/>), centred on its position.</summary>
+public abstract class Widget : Component
+{
+    public Color4 Color { get; set; } = Color4.White;
+
+    /// <summary>Whether a point (in the widget's drawing space) is inside its rectangle.</summary>
+    public bool Contains(Vector2 point)
+    {
+        var center = Transform.Position;
+        var scale = Transform.LossyScale;
+        var half = new Vector2(MathF.Abs(Transform.Size.X * scale.X), MathF.Abs(Transform.Size.Y * scale.Y)) * 0.5f;
+        return MathF.Abs(point.X - center.X) <= half.X && MathF.Abs(point.Y - center.Y) <= half.Y;
+    }
+}
+
+public sealed class ImageWidget : Widget
+{
+    public string Sprite { get; set; } = "";
+    /// <summary>Null for the default material, else a name from <see cref="Materials"/>.</summary>
+    public string? Material { get; set; }
+    /// <summary>The sprite's own pixel size.</summary>
+    public Vector2 NativeSize { get; set; }
+    public Vector2 TextureOffset { get; set; }
+
+    /// <summary>Sizes the rectangle to the sprite's native pixel size.</summary>
+    public void SetNativeSize() => Transform.Size = NativeSize;
+}
+
+public enum TextAlignment { Left, Center, Right }
+
+public sealed class TextWidget : Widget
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+}
+
+/// <summary>A bar filled from the left by <see cref="Value"/>, 0..1.</summary>
+public sealed class SliderWidget : Widget
+{
+    float value;
+    public float Value { get => value; set => this.value = Math.Clamp(value, 0f, 1f); }
+    public Color4 FillColor { get; set; } = new(0.3f, 0.72f, 0.27f);
+}
+
+/// <summary>
+/// A button: a press that is released over it calls a public operation, by name, on the components of
+/// <see cref="Target"/> (its own object when unset), with <see cref="Argument"/> when the operation takes text.
+/// </summary>
+public sealed class ButtonWidget : Widget
+{
+    Action? bound;
+
+    public SceneObject? Target { get; set; }
+    public string Operation { get; set; } = "";
+    public string? Argument { get; set; }
+    public bool Interactable { get; set; } = true;
+    public string Sprite { get; set; } = "";
+    /// <summary>True while a press that began on the button lasts (the renderer shrinks it a little).</summary>
+    public bool IsHeld { get; private set; }
+    public int Clicks { get; private set; }
+
+    protected internal override void SetUp() => World.RegisterButton(this);
+    protected internal override void OnDestroyed() => World.UnregisterButton(this);
+
+    protected internal override void OnPress(Input.PointerEvent pointer) => IsHeld = true;
+
+    protected internal override void OnRelease(Input.PointerEvent pointer)
+    {
+        IsHeld = false;
+        var p = SceneObject.InScreenSpace ? pointer.ScreenPosition : new Vector2(pointer.WorldPosition.X, pointer.WorldPosition.Y);
+        if (Interactable && Contains(p)) Click();
+    }
+
+    /// <summary>Calls the bound operation, resolving it once.</summary>
+    public void Click()
+    {
+        Clicks++;
+        if (Operation.Length == 0) return;
+        bound ??= Resolve();
+        bound?.Invoke();
+    }
+
+    Action? Resolve()
+    {
+        var target = Target ?? SceneObject;
+        var action = OperationBinder.Bind(target, Operation, Argument);
+        if (action is null) World.Log.Error($"Button '{SceneObject.Path}': no operation '{Operation}' on '{target.Path}'");
+        return action;
+    }
+}
+
+/// <summary>Finds a public operation by name on an object's components and binds it once.</summary>
+public static class OperationBinder
+{
+    public static Action? Bind(SceneObject target, string operation, string? argument)
+    {
+        foreach (var component in target.Components)
+        {
+            var action = Bind(component, operation, argument);
+            if (action is not null) return action;
+        }
+        return null;
+    }
+
+    public static Action? Bind(Component component, string operation, string? argument)
+    {
+        var methods = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public);
+        foreach (var m in methods)
+        {
+            if (m.Name != operation || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0 && m.ReturnType == typeof(void))
+                return (Action)Delegate.CreateDelegate(typeof(Action), component, m);
+            if (ps.Length == 1 && m.ReturnType == typeof(void))
+            {
+                var value = Convert(argument ?? "", ps[0].ParameterType);
+                if (value is null) continue;
+                return () => m.Invoke(component, [value]);
+            }
+        }
+        return null;
+    }
+
+    static object? Convert(string text, Type type)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (type == typeof(string)) return text;
+        if (type == typeof(int)) return int.TryParse(text, inv, out var i) ? i : 0;
+        if (type == typeof(float)) return float.TryParse(text, inv, out var f) ? f : 0f;
+        if (type == typeof(bool)) return bool.TryParse(text, out var b) && b;
+        return null;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using BuildYard.Runtime.Animation;
+using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Runtime.Tests;
+
+public class AnimationTests
+{
+    static AnimationClip Bounce(bool loop) => new("bounce", 1f, loop,
+        [
+            new AnimationTrack("", TrackProperty.Scale, [new(0, new Vector4(1, 1, 1, 0)), new(0.5f, new Vector4(2, 2, 1, 0)), new(1, new Vector4(1, 1, 1, 0))]),
+            new AnimationTrack("glow", TrackProperty.Active, [new(0, Vector4.Zero), new(0.5f, Vector4.One)]),
+            new AnimationTrack("glow", TrackProperty.Sprite, [new(0, Vector4.Zero, "dim"), new(0.75f, Vector4.Zero, "bright")]),
+        ],
+        [new AnimationEvent(0.5f, nameof(Recorder.Ping))]);
+
+    static (HeadlessHost, StateMachine, List<string>) Setup(bool loop, int state = 0)
+    {
+        var journal = new List<string>();
+        var host = new HeadlessHost();
+        StateMachine machine = null!;
+        host.Build(w =>
+        {
+            var slot = w.CreateObject("slot");
+            Build.Record(slot, journal);
+            w.CreateObject("glow", slot).AddComponent<SpriteView>();
+            machine = slot.AddComponent<StateMachine>();
+            machine.States[state] = Bounce(loop);
+        });
+        return (host, machine, journal);
+    }
+
+    [Fact]
+    public void A_looping_clip_fires_its_event_once_per_pass_and_drives_its_tracks()
+    {
+        var (host, machine, journal) = Setup(loop: true);
+        using var _ = host;
+        host.Step(31);  // 0.5 s after the clip began on frame 1
+        Assert.Equal(1, journal.Count(e => e == "slot.ping"));
+        Assert.InRange(machine.Transform.LocalScale.X, 1.9f, 2f);
+        var glow = host.Object("slot/glow");
+        Assert.True(glow.ActiveSelf);
+        Assert.Equal("dim", glow.GetComponent<SpriteView>()!.Sprite);
+
+        host.Step(60 * 3);
+        Assert.Equal(4, journal.Count(e => e == "slot.ping"));
+    }
+
+    [Fact]
+    public void A_holding_clip_fires_once_and_freezes_while_switched_off()
+    {
+        var (host, machine, journal) = Setup(loop: false);
+        using var _ = host;
+        host.Step(20);
+        machine.Enabled = false;
+        var frozen = machine.Transform.LocalScale;
+        host.Step(120);
+        Assert.Equal(frozen, machine.Transform.LocalScale);
+        Assert.DoesNotContain("slot.ping", journal);
+        machine.Enabled = true;
+        host.Step(200);
+        Assert.Equal(1, journal.Count(e => e == "slot.ping"));
+        Assert.Equal(Vector3.One, machine.Transform.LocalScale);
+        Assert.Equal("bright", host.Object("slot/glow").GetComponent<SpriteView>()!.Sprite);
+    }
+
+    [Fact]
+    public void Setting_animState_switches_to_that_states_clip_from_its_start()
+    {
+        var (host, machine, journal) = Setup(loop: false, state: 3);
+        using var _ = host;
+        host.Step(60);
+        Assert.Null(machine.CurrentClip);  // state 0 has no clip
+        machine.SetInteger("animState", 3);
+        Assert.Equal("bounce", machine.CurrentClip!.Name);
+        host.Step(31);
+        Assert.Equal(1, journal.Count(e => e == "slot.ping"));
+        Assert.Equal(3, machine.GetInteger("animState"));
+    }
+
+    [Fact]
+    public void An_event_without_a_receiver_is_reported_once()
+    {
+        var host = new HeadlessHost();
+        using var _ = host;
+        host.Build(w =>
+        {
+            var m = w.CreateObject("m").AddComponent<StateMachine>();
+            m.States[0] = new AnimationClip("c", 0.5f, true, [], [new AnimationEvent(0.1f, "Missing")]);
+        });
+        host.Step(120);
+        Assert.Single(host.LogSink.Lines, l => l.Message.Contains("Missing"));
+    }
+}
