@@ -289,7 +289,6 @@ public sealed class World : IDisposable
 
     internal void OnComponentAdded(Component c)
     {
-        steppersDirty |= false;
         if (!c.SceneObject.ActiveInHierarchy) return;  // set up when first activated
         if (buildDepth > 0) deferredSetUps.Add(c);
         else RunSetUp(c);
@@ -329,11 +328,8 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void OnDeactivated(SceneObject o)
-    {
-        _ = o;
-        Sequences.StopInactive();
-    }
+    // Sequences of components that are no longer active in the hierarchy end here.
+    internal void OnDeactivated(SceneObject o) => Sequences.StopInactive();
 
     internal void OnHierarchyChanged() => hierarchyDirty = true;
 

@@ -22,31 +22,48 @@ public interface IAudioPlayer
 /// <summary>Plays nothing but keeps each source "playing" for its clip's length, so logic behaves the same.</summary>
 public sealed class SilentAudioPlayer : IAudioPlayer
 {
-    readonly Dictionary<AudioSource, float> remaining = new();
-    readonly List<AudioSource> finished = new();
+    struct Playing
+    {
+        public AudioSource Source;
+        public float Left;
+    }
+
+    readonly List<Playing> playing = new();
 
     public float MasterVolume { get; set; } = 1f;
-    /// <summary>Every play request, for tests that listen for sounds.</summary>
+    /// <summary>Every clip played, in order, for tests that listen for sounds.</summary>
     public List<string> Played { get; } = new();
 
     public void Play(AudioSource source)
     {
         if (source.Clip is null) return;
         Played.Add(source.Clip.Name);
-        remaining[source] = source.Loop ? float.PositiveInfinity : source.Clip.Length;
+        Stop(source);
+        playing.Add(new Playing { Source = source, Left = source.Loop ? float.PositiveInfinity : source.Clip.Length });
     }
 
-    public void Stop(AudioSource source) => remaining.Remove(source);
-    public bool IsPlaying(AudioSource source) => remaining.ContainsKey(source);
+    public void Stop(AudioSource source)
+    {
+        for (var i = playing.Count - 1; i >= 0; i--)
+            if (playing[i].Source == source) playing.RemoveAt(i);
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        foreach (var p in playing)
+            if (p.Source == source) return true;
+        return false;
+    }
 
     public void Update(float unscaledDelta)
     {
-        if (remaining.Count == 0) return;
-        finished.Clear();
-        foreach (var (source, left) in remaining)
-            if (left - unscaledDelta <= 0 || source.IsDestroyed) finished.Add(source);
-        foreach (var source in finished) remaining.Remove(source);
-        foreach (var key in remaining.Keys.ToArray()) remaining[key] -= unscaledDelta;
+        for (var i = playing.Count - 1; i >= 0; i--)
+        {
+            var p = playing[i];
+            p.Left -= unscaledDelta;
+            if (p.Left <= 0 || p.Source.IsDestroyed) playing.RemoveAt(i);
+            else playing[i] = p;
+        }
     }
 }
 
