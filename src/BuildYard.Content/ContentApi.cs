@@ -1,7 +1,3 @@
-using System.Reflection;
-using BuildYard.Runtime;
-using BuildYard.Runtime.Scenes;
-
 namespace BuildYard.Content;
 
 /// <summary>One problem in a content file, reported as "file:line: message" (file relative to content/).</summary>
@@ -34,31 +30,4 @@ public sealed record SoundRecipe(
 public interface IArtPreparer
 {
     void Prepare(ArtInfo art);
-}
-
-/// <summary>
-/// The game's content folder: scenes, templates, clips, art and sounds, indexed when opened and read
-/// into the runtime on demand.
-/// </summary>
-public sealed partial class ContentLibrary : ISceneSource, ITemplateSource
-{
-    /// <summary>Indexes the content folder. Component types are looked up in these assemblies (and the runtime's).</summary>
-    public static ContentLibrary Open(string contentRoot, params Assembly[] componentAssemblies) => throw new NotImplementedException();
-
-    /// <summary>Finds content/ upward from a start folder (the executable's or the working folder).</summary>
-    public static string? FindContentRoot(string startFolder) => throw new NotImplementedException();
-
-    public string Root { get; private set; } = "";
-    public IReadOnlyDictionary<string, ArtInfo> Art { get; private set; } = new Dictionary<string, ArtInfo>();
-    public IReadOnlyDictionary<string, SoundRecipe> Sounds { get; private set; } = new Dictionary<string, SoundRecipe>();
-    /// <summary>Called for each art name while a scene prepares (rasterising for the window); null when headless.</summary>
-    public IArtPreparer? ArtPreparer { get; set; }
-
-    /// <summary>Validates every scene, template, clip and sound; empty when all is well.</summary>
-    public IReadOnlyList<ContentProblem> Check() => throw new NotImplementedException();
-
-    public bool Has(string name) => throw new NotImplementedException();
-    public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel) => throw new NotImplementedException();
-    bool ITemplateSource.Has(string name) => throw new NotImplementedException();
-    public SceneObject Instantiate(string name, World world) => throw new NotImplementedException();
 }

@@ -1,0 +1,172 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using BuildYard.Content.Indexing;
+using BuildYard.Content.Plans;
+using BuildYard.Content.Reading;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Scenes;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Content;
+
+/// <summary>
+/// The game's content folder: scenes, templates, clips, art and sounds, indexed when opened and read
+/// into the runtime on demand. A scene or template is read and checked once, then built from its plan.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource, ITemplateSource
+{
+    /// <summary>Of a scene's preparation, the share that reading takes when art is prepared too.</summary>
+    const float ReadingShare = 0.2f;
+
+    readonly ComponentCatalog components;
+    readonly ContentIndex index;
+    readonly TreeReader reader;
+    readonly ConcurrentDictionary<string, SceneBlueprint> scenes = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, ObjectTreePlan> templates = new(StringComparer.Ordinal);
+    int templatesWarmed;
+
+    ContentLibrary(ContentIndex index)
+    {
+        this.index = index;
+        components = index.Components;
+        reader = new TreeReader(index, new ClipSource(index));
+    }
+
+    /// <summary>Indexes the content folder. Component types are looked up in these assemblies (and the runtime's).</summary>
+    public static ContentLibrary Open(string contentRoot, params Assembly[] componentAssemblies)
+    {
+        if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"No content folder at '{contentRoot}'");
+        return new ContentLibrary(ContentIndex.Build(contentRoot, new ComponentCatalog(componentAssemblies)));
+    }
+
+    /// <summary>Finds content/ upward from a start folder (the executable's or the working folder).</summary>
+    public static string? FindContentRoot(string startFolder)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(startFolder)); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+        }
+        return null;
+    }
+
+    public string Root => index.Root;
+    public IReadOnlyDictionary<string, ArtInfo> Art => index.Art;
+    public IReadOnlyDictionary<string, SoundRecipe> Sounds => index.Sounds;
+    /// <summary>One clip per sound, the same instance wherever the sound is used.</summary>
+    public IReadOnlyDictionary<string, AudioClip> AudioClips => index.AudioClips;
+    public IEnumerable<string> SceneNames => index.Scenes.Keys.Order(StringComparer.Ordinal);
+    public IEnumerable<string> TemplateNames => index.Templates.Keys.Order(StringComparer.Ordinal);
+    /// <summary>Called for each art name while a scene prepares (rasterising for the window); null when headless.</summary>
+    public IArtPreparer? ArtPreparer { get; set; }
+
+    /// <summary>
+    /// Validates every scene, template, clip, picture and sound, reading the folder afresh; empty when all
+    /// is well. Problems are sorted by file and line.
+    /// </summary>
+    public IReadOnlyList<ContentProblem> Check()
+    {
+        var fresh = ContentIndex.Build(Root, components);
+        var clips = new ClipSource(fresh);
+        var check = new TreeReader(fresh, clips);
+        var all = new List<ContentProblem>(fresh.Problems);
+        foreach (var scene in fresh.Scenes.Keys) all.AddRange(check.ReadScene(scene).Problems);
+        foreach (var template in fresh.Templates.Keys) all.AddRange(check.ReadTemplate(template).Problems);
+        foreach (var clip in fresh.Clips.Keys) all.AddRange(clips.Get(clip)!.Problems);
+        return all.Distinct()
+            .OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Message, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    public bool Has(string name) => index.Scenes.ContainsKey(name);
+
+    bool ITemplateSource.Has(string name) => index.Templates.ContainsKey(name);
+
+    /// <summary>
+    /// Reads and checks a scene (once; later loads reuse the plan), then hands every art name it uses to
+    /// <see cref="ArtPreparer"/>. The first preparation also reads all templates and prepares their art,
+    /// so instantiating them later costs the main thread no file reads. Fails with the first problem.
+    /// </summary>
+    public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
+    {
+        try
+        {
+            return Task.FromResult<ISceneBlueprint>(Prepare(name, progress, cancel));
+        }
+        catch (OperationCanceledException)
+        {
+            return Task.FromCanceled<ISceneBlueprint>(cancel.IsCancellationRequested ? cancel : new CancellationToken(true));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<ISceneBlueprint>(e);
+        }
+    }
+
+    SceneBlueprint Prepare(string name, IProgress<float> progress, CancellationToken cancel)
+    {
+        cancel.ThrowIfCancellationRequested();
+        var preparer = ArtPreparer;
+        var readingShare = preparer is null ? 1f : ReadingShare;
+        progress.Report(0f);
+        var plan = Scene(name, (read, known) => progress.Report(readingShare * read / known));
+        var art = new SortedSet<string>(plan.Tree.ArtNames, StringComparer.Ordinal);
+        if (Interlocked.Exchange(ref templatesWarmed, 1) == 0) WarmTemplates(art);
+        progress.Report(readingShare);
+        if (preparer is not null && art.Count > 0)
+        {
+            var done = 0;
+            foreach (var artName in art)
+            {
+                cancel.ThrowIfCancellationRequested();
+                preparer.Prepare(index.Art[artName]);
+                progress.Report(readingShare + (1f - readingShare) * ++done / art.Count);
+            }
+        }
+        progress.Report(1f);
+        return plan;
+    }
+
+    void WarmTemplates(ISet<string> art)
+    {
+        foreach (var name in index.Templates.Keys)
+        {
+            try
+            {
+                foreach (var a in Template(name).ArtNames) art.Add(a);
+            }
+            catch (ContentException)
+            {
+                // A broken template fails when it is instantiated, not the scene that happens to load first.
+            }
+        }
+    }
+
+    /// <summary>Builds one instance of a template's root object (inside a build scope, so its set-up waits for its fields).</summary>
+    public SceneObject Instantiate(string name, World world)
+    {
+        var plan = Template(name);
+        using (world.BeginBuild()) return plan.Build(world)[0];
+    }
+
+    /// <summary>Every art name the scene uses (sprites, images, buttons, particles, [Art] fields and its clips), sorted.</summary>
+    public IReadOnlyList<string> ArtNamesOf(string sceneName) => Scene(sceneName).Tree.ArtNames;
+
+    public IReadOnlyList<string> ArtNamesOfTemplate(string templateName) => Template(templateName).ArtNames;
+
+    SceneBlueprint Scene(string name, Action<int, int>? filesRead = null)
+    {
+        if (scenes.TryGetValue(name, out var cached)) return cached;
+        var result = reader.ReadScene(name, filesRead);
+        if (result.Plan is null) throw new ContentException(result.Problems[0]);
+        return scenes.GetOrAdd(name, result.Plan);
+    }
+
+    ObjectTreePlan Template(string name)
+    {
+        if (templates.TryGetValue(name, out var cached)) return cached;
+        var result = reader.ReadTemplate(name);
+        if (result.Plan is null) throw new ContentException(result.Problems[0]);
+        return templates.GetOrAdd(name, result.Plan);
+    }
+}

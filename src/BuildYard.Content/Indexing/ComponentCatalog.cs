@@ -1,0 +1,53 @@
+using System.Reflection;
+using BuildYard.Runtime;
+
+namespace BuildYard.Content.Indexing;
+
+/// <summary>Component classes by their class name (case-sensitive), from the game's assemblies and the runtime's.</summary>
+sealed class ComponentCatalog
+{
+    readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+
+    public ComponentCatalog(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type)) continue;
+                if (!byName.TryGetValue(type.Name, out var list)) byName[type.Name] = list = new List<Type>();
+                list.Add(type);
+            }
+    }
+
+    public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>The type of that name, or null with the reason it cannot be used.</summary>
+    public Type? Find(string name, out string? problem)
+    {
+        problem = null;
+        if (!byName.TryGetValue(name, out var types))
+        {
+            var near = byName.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+            problem = $"unknown component '{name}'" + (near is null ? "" : $" (did you mean '{near}'?)");
+            return null;
+        }
+        if (types.Count > 1)
+        {
+            problem = $"component name '{name}' is ambiguous: {string.Join(", ", types.Select(t => t.FullName))}";
+            return null;
+        }
+        var type = types[0];
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            problem = $"component '{name}' has no public constructor without parameters";
+            return null;
+        }
+        return type;
+    }
+
+    static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+}

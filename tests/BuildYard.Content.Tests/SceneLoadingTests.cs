@@ -1,0 +1,347 @@
+using System.Numerics;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Physics;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Content.Tests;
+
+public sealed class SceneLoadingTests : IDisposable
+{
+    readonly ContentFolder content = new();
+
+    public SceneLoadingTests()
+    {
+        content.Art("tractor/body", 200, 100)
+            .Write("art/ui/play.svg", """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 120 80"/>""")
+            .Write("sounds.yaml", """
+                grab:  { wave: square, notes: [C5, G5], step: 0.06, volume: 0.4 }
+                music: { wave: triangle, notes: [C4, E4, "-", G4], step: 0.25, loop: true, bass: true }
+                """);
+    }
+
+    public void Dispose() => content.Dispose();
+
+    const string Home = """
+        camera: { position: [1, 2], size: 6, background: "#102030" }
+        objects:
+          - name: world
+            tag: ground
+            position: [1, 2]
+            rotation: 90
+            scale: 2
+            children:
+              - name: truck
+                position: [3, 0, 0.5]
+                sprite: { art: tractor/body, order: 5, color: "#FF000080", flipX: true }
+                collider: { box: [2, 1], trigger: false, layer: 3, mask: [1, 2] }
+                audio: { clip: grab, volume: 0.5 }
+                components:
+                  - type: Mover
+                children:
+                  - name: wheel
+                    active: false
+                    collider: { circle: 0.5, presses: false }
+          - name: ui
+            canvas: { order: 2 }
+            children:
+              - name: title
+                position: [960, 900]
+                size: [600, 120]
+                text: { text: "BuildYard", size: 96, align: left, color: [0, 0, 0, 1] }
+              - name: bar
+                size: [400, 40]
+                slider: { value: 0.5, fill: "#4CB944" }
+              - name: play
+                position: [300, 200]
+                image: { art: ui/play, material: silhouette }
+                button: { target: world/truck, operation: Hit }
+          - name: probe
+            keep: true
+            components:
+              - type: Probe
+                fields:
+                  count: -3
+                  big: 10000000000
+                  speed: 2.5
+                  exact: 0.125
+                  flag: true
+                  label: hello
+                  nothing: ~
+                  mood: happy
+                  tint: "#00FF00"
+                  offset: [1, 2]
+                  spot: [1, 2, 3]
+                  target: world/truck/wheel
+                  anchor: world
+                  mover: world/truck
+                  sound: grab
+                  picture: ui/play
+                  numbers: [1, 2, 3]
+                  others: [world, ui/bar]
+                  names: [a, "b c"]
+                  route: [[0, 0], [1, 1]]
+                  maybe: calm
+                  Weight: 7
+        """;
+
+    [Fact]
+    public void A_scene_builds_its_tree_views_and_filled_components_with_references_resolved()
+    {
+        content.Write("scenes/home.yaml", Home);
+        var library = content.Open();
+        using var host = new HeadlessHost(library).Load("home");
+
+        var world = host.Object("world");
+        Assert.Equal("ground", world.Tag);
+        Assert.Equal(new Vector3(1, 2, 0), world.Transform.LocalPosition);
+        Assert.Equal(90, world.Transform.LocalAngle, 3);
+        Assert.Equal(new Vector3(2, 2, 1), world.Transform.LocalScale);
+
+        var truck = host.Object("world/truck");
+        Assert.Same(world, truck.Parent);
+        Assert.Equal(new Vector3(3, 0, 0.5f), truck.Transform.LocalPosition);
+        var sprite = truck.GetComponent<SpriteView>()!;
+        Assert.Equal(("tractor/body", 5, true), (sprite.Sprite, sprite.SortingOrder, sprite.FlipX));
+        Assert.Equal(new Color4(1, 0, 0, 128 / 255f), sprite.Color);
+        Assert.Equal(new Vector2(2, 1), sprite.Size);  // the art's pixels at 100 per world unit
+        var box = truck.GetComponent<BoxCollider2D>()!;
+        Assert.Equal((new Vector2(2, 1), false, 3, 0b110), (box.Size, box.IsTrigger, box.Layer, box.ContactMask));
+        var audio = truck.GetComponent<AudioSource>()!;
+        Assert.Same(library.AudioClips["grab"], audio.Clip);
+        Assert.Equal(0.5f, audio.Volume);
+        Assert.Equal(0.06f * 2, audio.Clip!.Length, 5);
+
+        var wheel = host.Object("world/truck/wheel");
+        Assert.False(wheel.ActiveSelf);
+        Assert.False(wheel.GetComponent<CircleCollider2D>()!.ReceivesPresses);
+
+        var title = host.Object("ui/title").GetComponent<TextWidget>()!;
+        Assert.True(title.SceneObject.InScreenSpace);
+        Assert.Equal(("BuildYard", 96f, TextAlignment.Left, Color4.Black), (title.Text, title.FontSize, title.Alignment, title.Color));
+        Assert.Equal(new Vector2(600, 120), title.Transform.Size);
+        Assert.Equal(2, host.Object("ui").GetComponent<Canvas>()!.SortingOrder);
+        Assert.Equal(0.5f, host.Object("ui/bar").GetComponent<SliderWidget>()!.Value);
+        var image = host.Object("ui/play").GetComponent<ImageWidget>()!;
+        Assert.Equal((new Vector2(120, 80), "silhouette"), (image.NativeSize, image.Material));
+        Assert.Equal(new Vector2(120, 80), image.Transform.Size);  // the rectangle defaults to the art's size
+
+        var probeObject = host.Object("probe");
+        Assert.True(probeObject.KeepAcrossScenes);
+        var probe = probeObject.GetComponent<Probe>()!;
+        Assert.Equal((-3, 10000000000L, 2.5f, 0.125, true, "hello", (string?)null, Mood.Happy),
+            (probe.count, probe.big, probe.speed, probe.exact, probe.flag, probe.label, probe.nothing, probe.mood));
+        Assert.Equal((new Color4(0, 1, 0), new Vector2(1, 2), new Vector3(1, 2, 3)), (probe.tint, probe.offset, probe.spot));
+        Assert.Same(wheel, probe.target);
+        Assert.Same(wheel, probe.TargetAtSetUp);
+        Assert.Same(world.Transform, probe.anchor);
+        Assert.Same(truck.GetComponent<Mover>(), probe.mover);
+        Assert.Same(library.AudioClips["grab"], probe.sound);
+        Assert.Equal("ui/play", probe.picture);
+        Assert.Equal([1, 2, 3], probe.numbers);
+        Assert.Equal([world, host.Object("ui/bar")], probe.others);
+        Assert.Equal(["a", "b c"], probe.names);
+        Assert.Equal([Vector2.Zero, Vector2.One], probe.route);
+        Assert.Equal(Mood.Calm, probe.maybe);
+        Assert.Equal(7f, probe.Weight);
+
+        var camera = host.World.Camera;
+        Assert.Equal((new Vector2(1, 2), 6f, Color4.FromBytes(0x10, 0x20, 0x30)), (camera.Position, camera.OrthographicSize, camera.Background));
+        Assert.Equal(["tractor/body", "ui/play"], library.ArtNamesOf("home"));
+
+        host.Tap(host.Object("ui/play"));
+        Assert.Equal(1, truck.GetComponent<Mover>()!.Hits);
+    }
+
+    [Fact]
+    public void Two_builds_of_one_plan_share_no_mutable_values()
+    {
+        content.Write("scenes/home.yaml", Home);
+        var library = content.Open();
+        using var first = new HeadlessHost(library).Load("home");
+        using var second = new HeadlessHost(library).Load("home");
+
+        var a = first.Object("probe").GetComponent<Probe>()!;
+        var b = second.Object("probe").GetComponent<Probe>()!;
+        Assert.NotSame(a.numbers, b.numbers);
+        Assert.Same(second.Object("world/truck/wheel"), b.target);
+    }
+
+    [Fact]
+    public void Included_files_append_their_roots_and_reference_across_files()
+    {
+        content.Write("scenes/game.yaml", """
+                include: [game/level0.yaml, game/level1]
+                objects:
+                  - name: manager
+                    components:
+                      - type: Probe
+                        fields: { others: [level0, level1/goal] }
+                """)
+            .Write("scenes/game/level0.yaml", """
+                objects:
+                  - name: level0
+                    components:
+                      - type: Probe
+                        fields: { target: manager, mover: level1/goal }
+                """)
+            .Write("scenes/game/level1.yaml", """
+                objects:
+                  - name: level1
+                    active: false
+                    children:
+                      - name: goal
+                        components: [{ type: Mover }]
+                """);
+        var library = content.Open();
+        Assert.True(library.Has("game"));
+        Assert.False(library.Has("game/level0"));
+
+        using var host = new HeadlessHost(library).Load("game");
+
+        Assert.Equal(["manager", "level0", "level1"], host.World.Objects.Where(o => o.Parent is null).Select(o => o.Name));
+        var manager = host.Object("manager").GetComponent<Probe>()!;
+        Assert.Equal([host.Object("level0"), host.Object("level1/goal")], manager.others);
+        var level0 = host.Object("level0").GetComponent<Probe>()!;
+        Assert.Same(host.Object("manager"), level0.target);
+        Assert.Same(host.Object("level1/goal").GetComponent<Mover>(), level0.mover);
+    }
+
+    [Fact]
+    public void A_template_instantiates_at_a_position_with_references_inside_each_instance()
+    {
+        content.Write("templates/spark.yaml", """
+                objects:
+                  - name: spark
+                    position: [5, 5]
+                    particles: { burst: 4, art: tractor/body, playOnStart: false }
+                    components:
+                      - type: Probe
+                        fields: { target: spark/glow }
+                    children:
+                      - name: glow
+                        position: [0, 1]
+                """)
+            .Write("scenes/empty.yaml", "objects: []");
+        var library = content.Open();
+        using var host = new HeadlessHost(library).Load("empty");
+
+        var one = host.World.SpawnEffect("spark", new Vector3(2, 3, 0));
+        var two = host.World.Instantiate("spark", new Vector3(-1, 0, 0));
+
+        Assert.Equal(new Vector3(2, 3, 0), one.Transform.Position);
+        Assert.Equal(new Vector3(2, 4, 0), one.FindChild("glow")!.Transform.Position);
+        Assert.Same(one.FindChild("glow"), one.GetComponent<Probe>()!.target);
+        Assert.Same(two.FindChild("glow"), two.GetComponent<Probe>()!.target);
+        Assert.Same(one.FindChild("glow"), one.GetComponent<Probe>()!.TargetAtSetUp);
+        Assert.Equal(4, one.GetComponent<ParticleEffect>()!.Count);
+        Assert.Equal(0, two.GetComponent<ParticleEffect>()!.Count);
+        Assert.Equal(["tractor/body"], library.ArtNamesOfTemplate("spark"));
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_through_each_art_and_holds_at_nine_tenths()
+    {
+        content.Write("scenes/home.yaml", Home).Write("scenes/empty.yaml", "objects: []");
+        var library = content.Open();
+        var preparer = new RecordingPreparer();
+        library.ArtPreparer = preparer;
+        using var host = new HeadlessHost(library).Load("empty");
+
+        var op = host.World.Scenes.LoadAsync("home");
+        // Preparing runs on a worker thread: give it real time between frames.
+        Assert.True(host.StepUntil(() => op.Progress >= 0.9f || op.Error is not null || Nap(), maxFrames: 5000));
+        Assert.Null(op.Error);
+        host.Step(3);
+        Assert.Equal(0.9f, op.Progress);
+        Assert.Null(host.World.FindByPath("world"));
+
+        op.AllowSceneActivation = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(host.World.FindByPath("world/truck"));
+        Assert.Equal(["tractor/body", "ui/play"], preparer.Prepared.Order());
+    }
+
+    [Fact]
+    public async Task Preparation_progress_rises_from_reading_through_every_art_to_one()
+    {
+        content.Write("scenes/home.yaml", Home);
+        var library = content.Open();
+        var preparer = new RecordingPreparer();
+        library.ArtPreparer = preparer;
+        var reports = new List<float>();
+
+        await library.PrepareAsync("home", new SyncProgress(reports.Add), CancellationToken.None);
+
+        Assert.Equal(0f, reports[0]);
+        Assert.Equal(1f, reports[^1]);
+        Assert.Equal(reports.Order(), reports);
+        Assert.Equal(2, preparer.Prepared.Count);
+        // Reading ends at its share; each of the two arts then takes an even step to the end.
+        Assert.Contains(0.2f, reports);
+        Assert.Contains(0.6f, reports);
+    }
+
+    [Fact]
+    public void A_second_load_reuses_the_plan_while_Check_reads_the_files_again()
+    {
+        content.Write("scenes/home.yaml", Home);
+        var library = content.Open();
+        using var host = new HeadlessHost(library).Load("home");
+        content.Write("scenes/home.yaml", "objects: [");
+
+        host.Load("home");
+
+        Assert.NotNull(host.World.FindByPath("world/truck"));
+        var problem = Assert.Single(library.Check());
+        Assert.Equal("scenes/home.yaml", problem.File);
+    }
+
+    [Fact]
+    public void Art_sizes_come_from_width_and_height_or_else_the_view_box()
+    {
+        content.Write("art/a.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="64px" height="32" viewBox="0 0 1 1"/>""")
+            .Write("art/b.svg", """<?xml version="1.0"?><svg width="100%" height="100%" viewBox="0,0,300,150"></svg>""")
+            .Write("art/c.svg", "<svg width=\"10\" height=\"10\">\n<g>\n</svg>\n");
+        var library = content.Open();
+
+        Assert.Equal((64f, 32f), (library.Art["a"].Width, library.Art["a"].Height));
+        Assert.Equal((300f, 150f), (library.Art["b"].Width, library.Art["b"].Height));
+        Assert.False(library.Art.ContainsKey("c"));
+        var problem = Assert.Single(library.Check());
+        Assert.Equal(("art/c.svg", 3), (problem.File, problem.Line));
+        Assert.Contains("malformed SVG", problem.Message);
+    }
+
+    [Fact]
+    public void The_content_root_is_found_upward_from_a_start_folder()
+    {
+        var deep = Path.Combine(content.Root, "scenes", "game", "deeper");
+        Directory.CreateDirectory(deep);
+
+        Assert.Equal(content.Root, ContentLibrary.FindContentRoot(deep));
+        Assert.Equal(content.Root, ContentLibrary.FindContentRoot(Path.GetDirectoryName(content.Root)!));
+    }
+
+    static bool Nap()
+    {
+        Thread.Sleep(2);
+        return false;
+    }
+
+    sealed class RecordingPreparer : IArtPreparer
+    {
+        public List<string> Prepared { get; } = new();
+        public void Prepare(ArtInfo art)
+        {
+            lock (Prepared) Prepared.Add(art.Name);
+        }
+    }
+
+    /// <summary>Reports on the calling thread (Progress&lt;T&gt; would post them to a context).</summary>
+    sealed class SyncProgress(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
+    }
+}
