@@ -71,11 +71,19 @@ public sealed class PointerRouter
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
-            switch (phase)
+            try
             {
-                case Phase.Press: c.OnPress(e); break;
-                case Phase.Drag: c.OnDrag(e); break;
-                default: c.OnRelease(e); break;
+                switch (phase)
+                {
+                    case Phase.Press: c.OnPress(e); break;
+                    case Phase.Drag: c.OnDrag(e); break;
+                    default: c.OnRelease(e); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                // One faulty handler must not stop the frame loop.
+                target.World.Log.Error($"{c} failed handling {phase}: {ex}");
             }
         }
     }

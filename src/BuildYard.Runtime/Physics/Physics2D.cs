@@ -121,7 +121,15 @@ public sealed class Physics2D
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled) continue;
-            if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+            try
+            {
+                if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                // One faulty handler must not stop the frame loop.
+                self.World.Log.Error($"{c} failed handling a contact with {other.SceneObject.Path}: {e}");
+            }
         }
     }
 
