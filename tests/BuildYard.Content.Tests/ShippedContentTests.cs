@@ -1,0 +1,50 @@
+using BuildYard.Game;
+using BuildYard.Game.AssemblyStage;
+using BuildYard.Game.Autoplay;
+using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Content.Tests;
+
+/// <summary>The game's own content: it validates, and its levels can be played through by pointer input alone.</summary>
+public class ShippedContentTests
+{
+    static ContentLibrary OpenShipped()
+    {
+        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
+            ?? throw new DirectoryNotFoundException("the game's content folder was not found above the test output");
+        return ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+    }
+
+    [Fact]
+    public void Every_scene_template_clip_and_sound_validates()
+    {
+        Assert.Empty(OpenShipped().Check().Select(p => p.ToString()));
+    }
+
+    [Fact]
+    public void The_scripted_player_assembles_the_level_0_tractor()
+    {
+        using var host = new HeadlessHost(OpenShipped());
+        host.Load("game");
+        var player = new ScriptedPlayer(host.World);
+        var completed = new List<string>();
+        player.StageCompleted += completed.Add;
+
+        var manager = gameManager.Instance!;
+        var slots = manager.dragparts.Select(n => n.GetComponent<ImageWidget>()!).ToArray();
+        for (var frame = 0; frame < 60 * 120 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
+
+        Assert.Null(player.StuckReason);
+        Assert.Equal(["level0 assembly"], completed);
+        Assert.Equal(manager.finLimit, manager.fin);
+        Assert.All(manager.parts, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(slots, s =>
+        {
+            Assert.Equal(Runtime.Color4.White, s.Color);
+            Assert.Null(s.Material);
+        });
+        Assert.True(manager.truck.ActiveInHierarchy);
+        Assert.False(manager.partsContainer.ActiveSelf);
+    }
+}
