@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+using BuildYard.Content;
+using BuildYard.Runtime.Logging;
+
+namespace BuildYard.Desktop.Art;
+
+/// <summary>Art rasterised (or read from the disk cache) and waiting for its upload on the main thread.</summary>
+public sealed record ReadyArt(string Name, ArtBitmap Bitmap);
+
+/// <summary>
+/// Gets art ready while a scene loads: on the loader's worker thread each picture is read from the disk
+/// cache or rasterised at the current scale and queued for upload. Art asked for later (templates,
+/// animated sprite swaps) is prepared on the spot through <see cref="PrepareNow"/>.
+/// </summary>
+public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, DiskArtCache cache, Log log) : IArtPreparer
+{
+    readonly ConcurrentQueue<ReadyArt> ready = new();
+    // Names queued or already uploaded at the current scale, so each picture is prepared once.
+    readonly ConcurrentDictionary<string, byte> prepared = new(StringComparer.Ordinal);
+    float scale = 1f;
+
+    /// <summary>Target pixels per native SVG pixel.</summary>
+    public float Scale
+    {
+        get => Volatile.Read(ref scale);
+        set => Volatile.Write(ref scale, value);
+    }
+
+    public void Prepare(ArtInfo info)
+    {
+        if (!prepared.TryAdd(info.Name, 0)) return;
+        if (Load(info) is { } bitmap) ready.Enqueue(new ReadyArt(info.Name, bitmap));
+        else prepared.TryRemove(info.Name, out _);
+    }
+
+    /// <summary>On the main thread: the picture now, for art that no scene preparation covered.</summary>
+    public ArtBitmap? PrepareNow(string name)
+    {
+        if (!art.TryGetValue(name, out var info))
+        {
+            log.Warning($"No art named '{name}'");
+            return null;
+        }
+        var bitmap = Load(info);
+        if (bitmap is not null) prepared.TryAdd(name, 0);
+        return bitmap;
+    }
+
+    public bool TryTakeReady(out ReadyArt item) => ready.TryDequeue(out item!);
+
+    public bool HasReady => !ready.IsEmpty;
+
+    /// <summary>After the scale changed: everything is prepared afresh when next needed.</summary>
+    public void Forget()
+    {
+        prepared.Clear();
+        while (ready.TryDequeue(out _)) { }
+    }
+
+    /// <summary>The picture at the current scale with its mipmaps, from the disk cache when it holds it.</summary>
+    public ArtBitmap? Load(ArtInfo info)
+    {
+        var currentScale = Scale;
+        try
+        {
+            var svg = File.ReadAllBytes(info.FilePath);
+            var key = DiskArtCache.Key(svg, currentScale);
+            if (cache.TryRead(key, out var cached)) return cached;
+            var bitmap = MipChain.Build(SvgRasterizer.Rasterize(svg, info.Width, info.Height, currentScale));
+            cache.Write(key, bitmap);
+            return bitmap;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Art '{info.Name}' ({info.FilePath}) could not be rasterised: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace BuildYard.Desktop.Art;
+
+/// <summary>
+/// Turns SVG into pixels with Svg.Skia. The picture is drawn over the document's declared viewport
+/// (width/height, viewBox mapped onto it), not its content bounds, so the parts of one vehicle that
+/// share a canvas keep their exact places.
+/// </summary>
+public static class SvgRasterizer
+{
+    public const int MaxSide = 8192;
+
+    /// <param name="nativeWidth">The SVG's declared width in pixels (0: use the picture's bounds).</param>
+    public static ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale)
+    {
+        using var document = new SKSvg();
+        using var input = new MemoryStream(svg, writable: false);
+        var picture = document.Load(input) ?? throw new InvalidDataException("not a readable SVG document");
+        if (nativeWidth <= 0 || nativeHeight <= 0)
+        {
+            nativeWidth = picture.CullRect.Right;
+            nativeHeight = picture.CullRect.Bottom;
+        }
+        var width = Math.Clamp((int)MathF.Ceiling(nativeWidth * scale), 1, MaxSide);
+        var height = Math.Clamp((int)MathF.Ceiling(nativeHeight * scale), 1, MaxSide);
+
+        // Straight alpha in the layout the GPU upload expects.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / nativeWidth, height / nativeHeight);
+            canvas.DrawPicture(picture);
+        }
+        return new ArtBitmap(width, height, bitmap.GetPixelSpan().ToArray());
+    }
+}

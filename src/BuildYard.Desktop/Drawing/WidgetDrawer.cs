@@ -1,0 +1,115 @@
+using System.Numerics;
+using BuildYard.Desktop.Art;
+using BuildYard.Desktop.Text;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Views;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace BuildYard.Desktop.Drawing;
+
+/// <summary>
+/// Interface widgets in their rectangles (centred on their position): images, text, sliders and buttons.
+/// A held button, and everything under it, is drawn a little smaller about the button's centre.
+/// </summary>
+public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silhouette, TextDrawer text)
+{
+    public const float HeldScale = 0.92f;
+    static readonly Color4 DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Where a widget lands on the target: centre, size and turn.</summary>
+    readonly struct Placement(Vector2 center, Vector2 size, float rotation, float pixelsPerUnit)
+    {
+        public readonly Vector2 Center = center;
+        public readonly Vector2 Size = size;
+        public readonly float Rotation = rotation;
+        public readonly float PixelsPerUnit = pixelsPerUnit;
+        public Rectangle Rect => new(Center.X - MathF.Abs(Size.X) * 0.5f, Center.Y - MathF.Abs(Size.Y) * 0.5f, MathF.Abs(Size.X), MathF.Abs(Size.Y));
+    }
+
+    public void Draw(Widget widget, in Projection projection)
+    {
+        var place = Place(widget, projection);
+        switch (widget)
+        {
+            case ImageWidget image: DrawImage(image, place); break;
+            case TextWidget label: text.Draw(label, place.Center, MathF.Abs(place.Size.X), label.FontSize * MathF.Abs(widget.Transform.LossyScale.Y) * place.PixelsPerUnit, place.Rotation, Colors.ToRaylib(label.Color)); break;
+            case SliderWidget slider: DrawSlider(slider, place, projection.RenderScale); break;
+            case ButtonWidget button: DrawButton(button, place, projection.RenderScale); break;
+        }
+    }
+
+    static Placement Place(Widget widget, in Projection projection)
+    {
+        var o = widget.SceneObject;
+        var screen = o.InScreenSpace;
+        var transform = widget.Transform;
+        var scale = transform.LossyScale;
+        var ppu = projection.PixelsPerUnit(screen);
+        var center = projection.ToTarget(transform.Position, screen);
+        var size = new Vector2(transform.Size.X * scale.X, transform.Size.Y * scale.Y) * ppu;
+        if (HeldButtonAbove(o) is { } held)
+        {
+            var pivot = projection.ToTarget(held.Transform.Position, screen);
+            center = pivot + (center - pivot) * HeldScale;
+            size *= HeldScale;
+        }
+        return new Placement(center, size, transform.Angle, ppu);
+    }
+
+    static ButtonWidget? HeldButtonAbove(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is ButtonWidget { IsHeld: true } b) return b;
+        }
+        return null;
+    }
+
+    void DrawImage(ImageWidget image, in Placement place)
+    {
+        if (image.Sprite.Length == 0)
+        {
+            // An image without art is a plain coloured panel.
+            var rect = place.Rect;
+            DrawRectanglePro(new Rectangle(place.Center.X, place.Center.Y, rect.Width, rect.Height),
+                new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -place.Rotation, Colors.ToRaylib(image.Color));
+            return;
+        }
+        if (textures.Get(image.Sprite) is not { } art) return;
+        MaterialDrawing.Draw(silhouette, image.Material, art, place.Center, place.Size.X, place.Size.Y, place.Rotation, false, image.TextureOffset, image.Color);
+    }
+
+    static void DrawSlider(SliderWidget slider, in Placement place, float renderScale)
+    {
+        var rect = place.Rect;
+        DrawRectangleRounded(rect, 0.5f, 12, Colors.ToRaylib(slider.Color));
+        if (slider.Value > 0)
+        {
+            var fill = new Rectangle(rect.X, rect.Y, MathF.Max(rect.Height, rect.Width * slider.Value), rect.Height);
+            fill.Width = MathF.Min(fill.Width, rect.Width);
+            DrawRectangleRounded(fill, 0.5f, 12, Colors.ToRaylib(slider.FillColor));
+        }
+        DrawRectangleRoundedLinesEx(rect, 0.5f, 12, 5f * renderScale, Colors.Outline);
+    }
+
+    void DrawButton(ButtonWidget button, in Placement place, float renderScale)
+    {
+        var color = button.Interactable ? button.Color : Multiply(button.Color, DisabledTint);
+        if (button.Sprite.Length > 0)
+        {
+            if (textures.Get(button.Sprite) is { } art)
+                ArtDrawing.Draw(art, place.Center, place.Size.X, place.Size.Y, place.Rotation, false, default, Colors.ToRaylib(color));
+            return;
+        }
+        // A button with no art of its own and no image beside it still needs a face.
+        if (button.GetComponent<ImageWidget>() is not null) return;
+        var rect = place.Rect;
+        DrawRectangleRounded(rect, 0.35f, 12, Colors.ToRaylib(color));
+        DrawRectangleRoundedLinesEx(rect, 0.35f, 12, 6f * renderScale, Colors.Outline);
+    }
+
+    static Color4 Multiply(Color4 a, Color4 b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+}

@@ -1,0 +1,28 @@
+using BuildYard.Game.Autoplay;
+using BuildYard.Runtime;
+
+namespace BuildYard.Desktop.Hosting;
+
+/// <summary>
+/// The scripted player at the controls: before each frame it writes the pointer itself; completed
+/// stages are reported on the console and in the log.
+/// </summary>
+public sealed class AutoplaySession
+{
+    readonly ScriptedPlayer player;
+
+    public AutoplaySession(World world, TextWriter output)
+    {
+        player = new ScriptedPlayer(world);
+        player.StageCompleted += stage =>
+        {
+            output.WriteLine($"Completed stage: {stage}");
+            world.Log.Info($"Autoplay completed stage: {stage}");
+        };
+    }
+
+    public string? StuckReason => player.StuckReason;
+
+    /// <summary>Called once per frame, before the world steps.</summary>
+    public PlayerStatus Drive() => player.Drive();
+}

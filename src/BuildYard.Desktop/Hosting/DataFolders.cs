@@ -1,0 +1,55 @@
+namespace BuildYard.Desktop.Hosting;
+
+public enum DesktopPlatform { Linux, Windows, MacOS }
+
+/// <summary>
+/// Where the game keeps its own files: the data folder (progress, reminders, log) and the art cache.
+/// Linux follows the XDG base directories; the other systems use their usual per-user folders.
+/// </summary>
+public sealed record DataFolders(string Data, string Cache)
+{
+    public const string AppFolder = "BuildYard";
+    public const string LogFileName = "buildyard.log";
+
+    public string LogFile => Path.Combine(Data, LogFileName);
+    public string ArtCache => Path.Combine(Cache, "art");
+
+    public static DataFolders ForThisMachine(string? dataDirOption) =>
+        Resolve(dataDirOption, Environment.GetEnvironmentVariable, CurrentPlatform(),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>An explicit --data-dir holds everything, cache included, so runs stay apart.</summary>
+    public static DataFolders Resolve(string? dataDirOption, Func<string, string?> env, DesktopPlatform platform, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDirOption))
+        {
+            var dir = Path.GetFullPath(dataDirOption);
+            return new DataFolders(dir, Path.Combine(dir, "cache"));
+        }
+        switch (platform)
+        {
+            case DesktopPlatform.Windows:
+            {
+                var local = Absolute(env("LOCALAPPDATA")) ?? Path.Combine(home, "AppData", "Local");
+                var data = Path.Combine(local, AppFolder);
+                return new DataFolders(data, Path.Combine(data, "cache"));
+            }
+            case DesktopPlatform.MacOS:
+                return new DataFolders(
+                    Path.Combine(home, "Library", "Application Support", AppFolder),
+                    Path.Combine(home, "Library", "Caches", AppFolder));
+            default:
+            {
+                var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder);
+                var cache = Absolute(env("XDG_CACHE_HOME")) is { } xdgCache ? Path.Combine(xdgCache, AppFolder) : Path.Combine(data, "cache");
+                return new DataFolders(data, cache);
+            }
+        }
+    }
+
+    // The XDG rules say a relative path in these variables is invalid and must be ignored.
+    static string? Absolute(string? path) => string.IsNullOrWhiteSpace(path) || !Path.IsPathRooted(path) ? null : path;
+
+    static DesktopPlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? DesktopPlatform.Windows : OperatingSystem.IsMacOS() ? DesktopPlatform.MacOS : DesktopPlatform.Linux;
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace BuildYard.Desktop.Tests.Executable;
+
+public sealed record RunResult(int ExitCode, string Output, string Error)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+}
+
+/// <summary>Runs the real executable (BuildYard.dll, built next to the tests) with dotnet, as a user would.</summary>
+public static class BuildYardProcess
+{
+    static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "BuildYard.dll");
+
+    /// <param name="environment">Variables to set for the child; a null value removes one.</param>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(key);
+            else start.Environment[key] = value;
+        }
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"BuildYard {string.Join(' ', args)} did not finish within {timeoutSeconds} s");
+        }
+        return new RunResult(process.ExitCode, output.Result, error.Result);
+    }
+}
