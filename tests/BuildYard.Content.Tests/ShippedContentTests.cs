@@ -47,4 +47,16 @@ public class ShippedContentTests
         Assert.True(manager.truck.ActiveInHierarchy);
         Assert.False(manager.partsContainer.ActiveSelf);
     }
+
+    [Fact]
+    public void The_home_play_button_clicks_when_pressed()
+    {
+        var audio = new SilentAudioPlayer();
+        using var host = new HeadlessHost(OpenShipped(), audio: audio);
+        host.Load("home");
+        host.Step();
+        audio.Played.Clear();
+        host.Tap(host.Object("ui/play"));
+        Assert.Contains("click", audio.Played);
+    }
 }

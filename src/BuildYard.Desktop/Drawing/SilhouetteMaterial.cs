@@ -10,7 +10,7 @@ namespace BuildYard.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class SilhouetteMaterial : IDisposable
 {
-    public const float Strength = 0.35f;
+    public const float Strength = 0.55f;
 
     const string FragmentShader = """
         #version 330

@@ -63,6 +63,7 @@ public sealed class GameWindow : IDisposable
         SetTargetFPS(screenshot ? 0 : TargetFps);
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
         var limit = options.FrameLimit;
+        int? autoplayExit = null;
 
         for (long frame = 1; !WindowShouldClose(); frame++)
         {
@@ -71,10 +72,10 @@ public sealed class GameWindow : IDisposable
             if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             if (!screenshot && IsWindowResized()) FollowWindowScale(letterbox);
 
-            if (autoplay is not null)
-            {
-                if (AutoplayOutcome.Check(autoplay, world, output) is { } exitCode) return exitCode;
-            }
+            // In the window the game goes on once the player is done, so the finish can be watched (and
+            // screenshot); the mouse takes over from there.
+            if (autoplay is not null && autoplayExit is null)
+                autoplayExit = AutoplayOutcome.Check(autoplay, world, output);
             else PointerInput.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
 
@@ -85,10 +86,10 @@ public sealed class GameWindow : IDisposable
             if (frame == limit)
             {
                 if (screenshot) return SaveScreenshot(options.Screenshot!);
-                return AutoplayOutcome.FrameLimitReached(autoplay, world, output, limit.Value);
+                return autoplayExit ?? AutoplayOutcome.FrameLimitReached(autoplay, world, output, limit.Value);
             }
         }
-        return 0;
+        return autoplayExit ?? 0;
     }
 
     void Present(in Letterbox letterbox)
