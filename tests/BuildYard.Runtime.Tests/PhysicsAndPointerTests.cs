@@ -112,6 +112,26 @@ public class PhysicsAndPointerTests
     }
 
     [Fact]
+    public void The_held_object_draws_above_its_neighbours_of_the_same_order_while_the_press_lasts()
+    {
+        using var host = new HeadlessHost();
+        host.Build(w =>
+        {
+            Build.Box(w, "first", new Vector2(-3, 0), Vector2.One);
+            Build.Box(w, "second", new Vector2(3, 0), Vector2.One);
+        });
+        var first = host.Object("first");
+        var second = host.Object("second");
+        host.World.RefreshHierarchyOrder();
+        Assert.True(DrawOrder.Compare(second, first) > 0);
+
+        host.PressOn(first);
+        Assert.True(DrawOrder.Compare(first, second) > 0);
+        host.Release();
+        Assert.True(DrawOrder.Compare(second, first) > 0);
+    }
+
+    [Fact]
     public void A_held_object_that_goes_inactive_receives_no_more_drags_or_release()
     {
         var journal = new List<string>();

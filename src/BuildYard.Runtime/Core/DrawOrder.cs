@@ -4,7 +4,8 @@ namespace BuildYard.Runtime;
 
 /// <summary>
 /// The one drawing order that the renderer draws by and presses are resolved by: screen-space canvases
-/// above the world, then by sorting order (a canvas's or a sprite's), then later in the hierarchy on top.
+/// above the world, then by sorting order (a canvas's or a sprite's), then the object being held by the
+/// pointer (so a dragged part passes over its neighbours), then later in the hierarchy on top.
 /// </summary>
 public static class DrawOrder
 {
@@ -24,6 +25,17 @@ public static class DrawOrder
         var t = Tier(a).CompareTo(Tier(b));
         if (t != 0) return t;
         var s = SortingOrder(a).CompareTo(SortingOrder(b));
-        return s != 0 ? s : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
+        if (s != 0) return s;
+        var h = IsHeld(a).CompareTo(IsHeld(b));
+        return h != 0 ? h : a.HierarchyOrder.CompareTo(b.HierarchyOrder);
+    }
+
+    static bool IsHeld(SceneObject o)
+    {
+        var held = o.World.Pointer.Held;
+        if (held is null) return false;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == held) return true;
+        return false;
     }
 }
