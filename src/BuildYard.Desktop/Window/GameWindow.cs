@@ -23,6 +23,7 @@ public sealed class GameWindow : IDisposable
     public const int StartHeight = 720;
     public const int TargetFps = 60;
     const float FixedDelta = 1f / 60f;
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     readonly LaunchOptions options;
     readonly GameStartup startup;
@@ -96,7 +97,12 @@ public sealed class GameWindow : IDisposable
     {
         textures.UploadPending();
         BeginTextureMode(target);
+        // Colours blend as usual, but coverage adds up: translucent art must not punch holes in the
+        // virtual screen's alpha, or the window (and screenshots) would show it darkened.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
         renderer.Draw(world, renderScale);
+        EndBlendMode();
         EndTextureMode();
 
         BeginDrawing();
