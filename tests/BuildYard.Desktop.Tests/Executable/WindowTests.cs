@@ -40,6 +40,17 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         Assert.NotNull(bitmap);
         Assert.Equal((1920, 1080), (bitmap.Width, bitmap.Height));
         Assert.True(DistinctColours(bitmap) > 200, $"{scene}: only {DistinctColours(bitmap)} colours");
+        // Translucent art blends into the picture; it must not leave see-through (darkened) patches.
+        Assert.Equal(0, CountTranslucent(bitmap));
+    }
+
+    static int CountTranslucent(SKBitmap bitmap)
+    {
+        var n = 0;
+        for (var y = 0; y < bitmap.Height; y += 4)
+            for (var x = 0; x < bitmap.Width; x += 4)
+                if (bitmap.GetPixel(x, y).Alpha != 255) n++;
+        return n;
     }
 
     [WindowFact]
