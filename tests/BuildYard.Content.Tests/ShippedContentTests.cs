@@ -51,7 +51,7 @@ public class ShippedContentTests
     [Fact]
     public void The_home_play_button_clicks_when_pressed()
     {
-        var audio = new SilentAudioPlayer();
+        var audio = new SilentAudioPlayer(recordPlays: true);
         using var host = new HeadlessHost(OpenShipped(), audio: audio);
         host.Load("home");
         host.Step();

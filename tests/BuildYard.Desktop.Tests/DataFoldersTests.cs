@@ -12,10 +12,10 @@ public class DataFoldersTests
     public static TheoryData<string?, string[], DesktopPlatform, string, string> Cases => new()
     {
         // --data-dir, environment (KEY=VALUE), platform, data folder, cache folder
-        { null, [], DesktopPlatform.Linux, "/home/kid/.local/share/BuildYard", "/home/kid/.local/share/BuildYard/cache" },
-        { null, ["XDG_DATA_HOME=/xdg/data"], DesktopPlatform.Linux, "/xdg/data/BuildYard", "/xdg/data/BuildYard/cache" },
+        { null, [], DesktopPlatform.Linux, "/home/kid/.local/share/BuildYard", "/home/kid/.cache/BuildYard" },
+        { null, ["XDG_DATA_HOME=/xdg/data"], DesktopPlatform.Linux, "/xdg/data/BuildYard", "/home/kid/.cache/BuildYard" },
         { null, ["XDG_CACHE_HOME=/xdg/cache"], DesktopPlatform.Linux, "/home/kid/.local/share/BuildYard", "/xdg/cache/BuildYard" },
-        { null, ["XDG_DATA_HOME=relative/data", "XDG_CACHE_HOME=rel"], DesktopPlatform.Linux, "/home/kid/.local/share/BuildYard", "/home/kid/.local/share/BuildYard/cache" },
+        { null, ["XDG_DATA_HOME=relative/data", "XDG_CACHE_HOME=rel"], DesktopPlatform.Linux, "/home/kid/.local/share/BuildYard", "/home/kid/.cache/BuildYard" },
         { "/srv/run1", ["XDG_DATA_HOME=/xdg/data", "XDG_CACHE_HOME=/xdg/cache"], DesktopPlatform.Linux, "/srv/run1", "/srv/run1/cache" },
         { null, [], DesktopPlatform.MacOS, "/home/kid/Library/Application Support/BuildYard", "/home/kid/Library/Caches/BuildYard" },
         { null, ["LOCALAPPDATA=/appdata/local"], DesktopPlatform.Windows, "/appdata/local/BuildYard", "/appdata/local/BuildYard/cache" },

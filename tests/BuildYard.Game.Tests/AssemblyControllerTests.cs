@@ -73,6 +73,19 @@ public class AssemblyControllerTests
     }
 
     [Fact]
+    public void Effects_that_fail_to_start_are_logged_and_the_stage_still_finishes()
+    {
+        using var stage = new AssemblyFixture(new StageOptions { Parts = 2, BrokenEffects = true });
+        stage.Host.Step();
+        stage.Place(1);
+        stage.Place(2);
+        Assert.Equal(2, stage.Controller.fin);
+        Assert.True(stage.Host.StepUntil(() => stage.Truck.ActiveSelf, maxFrames: 125));
+        Assert.False(stage.Container.ActiveSelf);
+        Assert.True(stage.Host.LogSink.Contains("could not be started"));
+    }
+
+    [Fact]
     public void A_second_controller_destroys_its_own_object_at_the_end_of_the_frame()
     {
         using var stage = new AssemblyFixture();

@@ -26,6 +26,8 @@ sealed record StageOptions
     public bool WithAdsManager { get; init; }
     /// <summary>A clip on every slot's state machine whose events play the slot sounds.</summary>
     public bool SlotSoundClip { get; init; }
+    /// <summary>Effect templates that fail when instantiated (unreadable content).</summary>
+    public bool BrokenEffects { get; init; }
 }
 
 /// <summary>
@@ -39,7 +41,7 @@ sealed class AssemblyFixture : IDisposable
     public static readonly Vector2 NativeSize = new(120, 80);
 
     public readonly HeadlessHost Host;
-    public readonly SilentAudioPlayer Audio = new();
+    public readonly SilentAudioPlayer Audio = new(recordPlays: true);
     public readonly List<SceneObject> Effects = new();
     public draging[] Parts = [];
     public SceneObject[] Slots = [];
@@ -52,8 +54,8 @@ sealed class AssemblyFixture : IDisposable
     {
         var o = options ?? new StageOptions();
         var templates = new CodeScenes()
-            .Template("particle", w => Effect(w, "particle"))
-            .Template("truckParticle", w => Effect(w, "truckParticle"));
+            .Template("particle", w => o.BrokenEffects ? throw new InvalidDataException("particle.yaml:3: broken") : Effect(w, "particle"))
+            .Template("truckParticle", w => o.BrokenEffects ? throw new InvalidDataException("truckParticle.yaml:3: broken") : Effect(w, "truckParticle"));
         Host = new HeadlessHost(templates: templates, dataFolder: dataFolder, audio: Audio);
         Host.Build(w => Build(w, o));
     }

@@ -80,6 +80,24 @@ public class AnimationTests
     }
 
     [Fact]
+    public void Events_reach_every_component_with_the_operation_and_fire_once_per_pass_of_a_very_short_loop()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.Build(w =>
+        {
+            var o = w.CreateObject("o");
+            Build.Record(o, journal, "first");
+            Build.Record(o, journal, "second");
+            o.AddComponent<StateMachine>().States[0] = new AnimationClip("blink", 0.04f, true, [], [new AnimationEvent(0.02f, nameof(Recorder.Ping))]);
+        });
+        host.Delta = 0.1f;  // every frame spans two and a half passes
+        host.Step(10);
+        Assert.Equal(25, journal.Count(e => e == "first.ping"));
+        Assert.Equal(25, journal.Count(e => e == "second.ping"));
+    }
+
+    [Fact]
     public void An_event_without_a_receiver_is_reported_once()
     {
         var host = new HeadlessHost();

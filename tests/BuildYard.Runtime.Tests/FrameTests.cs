@@ -66,6 +66,38 @@ public class FrameTests
     }
 
     [Fact]
+    public void Activating_a_parent_sets_up_its_subtree_seeing_it_active_even_when_a_set_up_changes_the_hierarchy()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        SceneObject menu = null!;
+        host.Build(w =>
+        {
+            menu = w.CreateObject("menu");
+            menu.SetActive(false);
+            menu.AddComponent<ChildFinder>().Journal = journal;
+            w.CreateObject("copy", menu).AddComponent<SelfDestroyer>();
+            Build.Record(w.CreateObject("other", menu), journal);
+        });
+
+        menu.SetActive(true);
+        Assert.Equal(["found other", "other.setup"], journal);
+        Assert.True(host.Object("menu/other").ActiveInHierarchy);
+        Assert.Null(host.World.FindByPath("menu/copy"));
+    }
+
+    sealed class ChildFinder : Component
+    {
+        public List<string> Journal { get; set; } = new();
+        protected override void SetUp() => Journal.Add(World.Find("other") is null ? "other missing" : "found other");
+    }
+
+    sealed class SelfDestroyer : Component
+    {
+        protected override void SetUp() => World.DestroyImmediate(SceneObject);
+    }
+
+    [Fact]
     public void Objects_created_during_a_frame_start_in_the_next_one()
     {
         var journal = new List<string>();

@@ -66,6 +66,18 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Destroying_the_owner_ends_its_sequences_at_once_whatever_they_wait_for()
+    {
+        var (host, r, _) = Setup();
+        using var _ = host;
+        r.StartSequence(r.AfterSeconds(100f));
+        r.StartSequence(WaitFor(new TaskCompletionSource().Task, []));
+        host.World.Destroy(r.SceneObject);
+        host.Step(2);
+        Assert.Equal(0, host.World.Sequences.Count);
+    }
+
+    [Fact]
     public void A_sequence_can_wait_for_an_async_operation()
     {
         var (host, r, journal) = Setup();

@@ -41,7 +41,7 @@ public sealed record DataFolders(string Data, string Cache)
             default:
             {
                 var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder);
-                var cache = Absolute(env("XDG_CACHE_HOME")) is { } xdgCache ? Path.Combine(xdgCache, AppFolder) : Path.Combine(data, "cache");
+                var cache = Path.Combine(Absolute(env("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache"), AppFolder);
                 return new DataFolders(data, cache);
             }
         }

@@ -125,7 +125,6 @@ public static unsafe class FontLoader
             var start = new ProcessStartInfo("fc-match")
             {
                 RedirectStandardOutput = true,
-                RedirectStandardError = true,
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("-f");
@@ -133,9 +132,14 @@ public static unsafe class FontLoader
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process is null) return null;
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(3000)) { process.Kill(); return null; }
-            return process.ExitCode == 0 && output.Trim() is { Length: > 0 } file ? file : null;
+            // A stuck fontconfig must not hold up the start: give it three seconds, then use the fallback.
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!output.Wait(3000) || !process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+            return process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } file ? file : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

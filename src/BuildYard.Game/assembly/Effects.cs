@@ -3,12 +3,26 @@ using BuildYard.Runtime;
 
 namespace BuildYard.Game.AssemblyStage;
 
-/// <summary>Starts named effect templates; a missing template is logged instead of breaking the frame.</summary>
+/// <summary>
+/// Starts named effect templates. An effect is decoration: a missing or unreadable template is logged,
+/// and the placement or finish that asked for it goes on.
+/// </summary>
 static class Effects
 {
     public static void Play(World world, string template, Vector3 position)
     {
-        if (world.HasTemplate(template)) world.SpawnEffect(template, position);
-        else world.Log.Error($"Effect template '{template}' not found");
+        if (!world.HasTemplate(template))
+        {
+            world.Log.Error($"Effect template '{template}' not found");
+            return;
+        }
+        try
+        {
+            world.SpawnEffect(template, position);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error($"Effect template '{template}' could not be started: {e.Message}");
+        }
     }
 }

@@ -61,26 +61,25 @@ public sealed class StateMachine : Component
         var b = current;
         if (b is null) return;
         var clip = b.Clip;
-        var from = time;
+        // Events at time 0 fire on the first frame of the clip.
+        var from = firstFrame ? -1f : time;
+        firstFrame = false;
         var to = time + World.Clock.DeltaTime;
-        if (firstFrame)
+        if (clip.Loop && clip.Length > 0)
         {
-            // Events at time 0 fire on the first frame of the clip.
-            firstFrame = false;
-            b.FireEvents(-1f, Math.Min(to, clip.Length));
+            // Every pass over a marked time fires its event once, even when one frame spans several passes.
+            while (to >= clip.Length)
+            {
+                b.FireEvents(from, clip.Length);
+                if (current != b) return;  // an event switched the state
+                to -= clip.Length;
+                from = -1f;
+            }
         }
-        else if (to > from)
-        {
-            b.FireEvents(from, Math.Min(to, clip.Length));
-        }
-        if (current != b) return;  // an event switched the state
-        if (clip.Loop && clip.Length > 0 && to >= clip.Length)
-        {
-            while (to >= clip.Length) to -= clip.Length;
-            b.FireEvents(-1f, to);
-            if (current != b) return;
-        }
-        time = clip.Loop ? to : Math.Min(to, clip.Length);
+        else to = Math.Min(to, clip.Length);
+        if (to > from) b.FireEvents(from, to);
+        if (current != b) return;
+        time = to;
         b.Apply(time);
     }
 

@@ -148,9 +148,26 @@ public sealed class SceneObject
     {
         var now = activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
+        // The whole subtree changes first; only then do set-ups and start queues run, over a snapshot,
+        // so they see their descendants active and may change the hierarchy themselves.
+        var changed = new List<SceneObject>();
+        UpdateActive(changed);
+        if (!now)
+        {
+            World.OnDeactivated(this);
+            return;
+        }
+        foreach (var o in changed)
+            if (o.ActiveInHierarchy && !o.IsDestroyed) World.OnActivated(o);
+    }
+
+    void UpdateActive(List<SceneObject> changed)
+    {
+        var now = activeSelf && (Parent?.ActiveInHierarchy ?? true);
+        if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        if (now) World.OnActivated(this); else World.OnDeactivated(this);
-        foreach (var child in children) child.RefreshActive();
+        changed.Add(this);
+        foreach (var child in children) child.UpdateActive(changed);
     }
 
     void RefreshCanvas()

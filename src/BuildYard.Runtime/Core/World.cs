@@ -168,9 +168,12 @@ public sealed class World : IDisposable
     public void DestroyImmediate(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        for (var i = o.Children.Count - 1; i >= 0; i--) DestroyImmediate(o.Children[i]);
-        foreach (var c in o.components)
+        // Index loops: a destroyed callback may destroy other objects or add components.
+        for (var i = o.Children.Count - 1; i >= 0; i--)
+            if (i < o.Children.Count) DestroyImmediate(o.Children[i]);
+        for (var i = 0; i < o.components.Count; i++)
         {
+            var c = o.components[i];
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             try { if (c.IsSetUp) c.OnDestroyed(); }
@@ -279,6 +282,7 @@ public sealed class World : IDisposable
             if (o.Parent is null && !o.KeepAcrossScenes) DestroyImmediate(o);
         }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        Sequences.StopInactive();
         Pointer.Reset();
         Scenes.SetActive(blueprint.Name);
         using (BeginBuild()) blueprint.Build(this);
@@ -317,8 +321,10 @@ public sealed class World : IDisposable
 
     internal void OnActivated(SceneObject o)
     {
-        foreach (var c in o.components)
+        // Index loop: a set-up may add components of its own.
+        for (var i = 0; i < o.components.Count; i++)
         {
+            var c = o.components[i];
             if (!c.IsSetUp)
             {
                 if (buildDepth > 0) deferredSetUps.Add(c);
@@ -329,7 +335,7 @@ public sealed class World : IDisposable
     }
 
     // Sequences of components that are no longer active in the hierarchy end here.
-    internal void OnDeactivated(SceneObject o) => Sequences.StopInactive();
+    internal void OnDeactivated(SceneObject root) => Sequences.StopInactive();
 
     internal void OnHierarchyChanged() => hierarchyDirty = true;
 

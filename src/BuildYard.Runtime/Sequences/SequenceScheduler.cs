@@ -56,7 +56,10 @@ public sealed class SequenceScheduler
         for (var i = 0; i < running.Count; i++)
         {
             var s = running[i];
-            if (s.IsDone || s.YieldedFrame >= frame || !Ready(s, now)) continue;
+            if (s.IsDone) continue;
+            // A destroyed or deactivated owner ends its sequences at once, whatever they wait for.
+            if (!s.Owner.IsActiveAndEnabledForSequences()) { s.IsDone = true; continue; }
+            if (s.YieldedFrame >= frame || !Ready(s, now)) continue;
             Advance(s);
         }
         resuming = false;

@@ -30,14 +30,19 @@ public sealed class SilentAudioPlayer : IAudioPlayer
 
     readonly List<Playing> playing = new();
 
+    readonly bool recordPlays;
+
+    /// <param name="recordPlays">Keep the name of every clip played in <see cref="Played"/> (for tests).</param>
+    public SilentAudioPlayer(bool recordPlays = false) => this.recordPlays = recordPlays;
+
     public float MasterVolume { get; set; } = 1f;
-    /// <summary>Every clip played, in order, for tests that listen for sounds.</summary>
+    /// <summary>Every clip played, in order, when recording was asked for.</summary>
     public List<string> Played { get; } = new();
 
     public void Play(AudioSource source)
     {
         if (source.Clip is null) return;
-        Played.Add(source.Clip.Name);
+        if (recordPlays) Played.Add(source.Clip.Name);
         Stop(source);
         playing.Add(new Playing { Source = source, Left = source.Loop ? float.PositiveInfinity : source.Clip.Length });
     }

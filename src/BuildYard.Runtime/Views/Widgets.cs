@@ -98,14 +98,13 @@ public sealed class ButtonWidget : Widget
 /// <summary>Finds a public operation by name on an object's components and binds it once.</summary>
 public static class OperationBinder
 {
+    /// <summary>One call that reaches every component of the object that has the operation, in order; null if none has it.</summary>
     public static Action? Bind(SceneObject target, string operation, string? argument)
     {
+        Action? all = null;
         foreach (var component in target.Components)
-        {
-            var action = Bind(component, operation, argument);
-            if (action is not null) return action;
-        }
-        return null;
+            if (Bind(component, operation, argument) is { } action) all += action;
+        return all;
     }
 
     public static Action? Bind(Component component, string operation, string? argument)
