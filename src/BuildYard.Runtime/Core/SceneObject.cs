@@ -150,23 +150,24 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy) return;
         // The whole subtree changes first; only then do set-ups and start queues run, over a snapshot,
         // so they see their descendants active and may change the hierarchy themselves.
-        var changed = new List<SceneObject>();
-        UpdateActive(changed);
         if (!now)
         {
+            UpdateActive(null);
             World.OnDeactivated(this);
             return;
         }
+        var changed = new List<SceneObject>();
+        UpdateActive(changed);
         foreach (var o in changed)
             if (o.ActiveInHierarchy && !o.IsDestroyed) World.OnActivated(o);
     }
 
-    void UpdateActive(List<SceneObject> changed)
+    void UpdateActive(List<SceneObject>? changed)
     {
         var now = activeSelf && (Parent?.ActiveInHierarchy ?? true);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        changed.Add(this);
+        changed?.Add(this);
         foreach (var child in children) child.UpdateActive(changed);
     }
 
