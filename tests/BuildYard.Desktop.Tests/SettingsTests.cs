@@ -1,3 +1,4 @@
+using BuildYard.Game.Platform;
 using BuildYard.Desktop.Hosting;
 
 namespace BuildYard.Desktop.Tests;
@@ -33,7 +34,7 @@ public sealed class SettingsTests : IDisposable
         Env("TARGETINGKEYWORD", "env");   // keys are case-insensitive
         Env("TestMode", "false");
 
-        var settings = GameSettings.Load(path, ["targetingkeyword=cli"], prefix);
+        var settings = SettingsLoader.Load(path, ["targetingkeyword=cli"], prefix);
 
         Assert.Equal("https://json.example.com/", settings.PromotionServerUrl);
         Assert.Equal("env.example.com", settings.StoreHost);
@@ -45,8 +46,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Shipped_settings_hold_every_key_with_placeholder_hosts()
     {
-        var shipped = Path.Combine(ContentFolders.Shipped, GameSettings.FileName);
-        var settings = GameSettings.Load(shipped, [], prefix);
+        var shipped = Path.Combine(ContentFolders.Shipped, SettingsLoader.FileName);
+        var settings = SettingsLoader.Load(shipped, [], prefix);
         Assert.Equal("com.buildyard.game", settings.PackageIdentifier);
         Assert.True(settings.TestMode);
         foreach (var url in new[] { settings.PromotionServerUrl, settings.GeolocationUrl })
@@ -61,7 +62,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("TestMode=maybe", "TestMode must be true or false")]
     public void Bad_overrides_are_refused_with_the_reason(string value, string message)
     {
-        var e = Assert.Throws<SettingsException>(() => GameSettings.Load(null, [value], prefix));
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(null, [value], prefix));
         Assert.Contains(message, e.Message);
     }
 
@@ -69,7 +70,7 @@ public sealed class SettingsTests : IDisposable
     public void Broken_json_names_the_file()
     {
         var path = Json("{ \"StoreHost\": ");
-        var e = Assert.Throws<SettingsException>(() => GameSettings.Load(path, [], prefix));
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(path, [], prefix));
         Assert.Contains(path, e.Message);
     }
 

@@ -1,5 +1,6 @@
 using BuildYard.Content;
 using BuildYard.Game;
+using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Views;
@@ -46,8 +47,8 @@ public sealed class GameStartup : IDisposable
 
         try
         {
-            var settings = GameSettings.Load(Path.Combine(root, GameSettings.FileName), options.SettingOverrides);
-            if (!File.Exists(Path.Combine(root, GameSettings.FileName))) log.Warning($"No {GameSettings.FileName} in {root}; using default settings");
+            var settings = SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), options.SettingOverrides);
+            if (!File.Exists(Path.Combine(root, SettingsLoader.FileName))) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
             var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
             return new GameStartup(folders, fileSink, log, settings, library);
@@ -67,7 +68,16 @@ public sealed class GameStartup : IDisposable
         Log = Log,
         DataFolder = Folders.Data,
         Audio = audio,
+        Services = CreateServices(),
     });
+
+    /// <summary>What the game reaches of the host: settings and the platform services.</summary>
+    ServiceRegistry CreateServices()
+    {
+        var services = new ServiceRegistry();
+        services.Set(Settings);
+        return services;
+    }
 
     /// <summary>Loads the start scene now; false (with the reason logged, naming file and line) when it cannot.</summary>
     public bool LoadScene(World world, string scene)

@@ -13,27 +13,16 @@ public class AdsManager : Component
     /// <summary>Progress key of the remove-ads switch: 1 switches the adverts off, anything else leaves them on.</summary>
     public const string RemoveAdsKey = "RemoveAds";
 
-    static AdsManager? published;
-
-    /// <summary>The published ad manager; one whose object has been destroyed counts as none.</summary>
-    public static AdsManager? instance => published is { } p && !p.IsDestroyed && !p.SceneObject.IsDestroyed ? p : null;
+    /// <summary>The published ad manager of the running world; one whose object has been destroyed counts as none.</summary>
+    public static AdsManager? instance => SceneSingleton.Get<AdsManager>();
 
     protected override void SetUp()
     {
-        var live = instance;
-        if (live is not null && live != this)
-        {
-            World.DestroyImmediate(SceneObject);
-            return;
-        }
+        if (!World.Singletons.Claim(this, destroyAtOnce: true)) return;
         SceneObject.Root.KeepAcrossScenes = true;
-        published = this;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (published == this) published = null;
-    }
+    protected override void OnDestroyed() => World.Singletons.Release(this);
 
     public virtual void ShowInterstitialAds() => World.Log.Info("AdsManager: interstitial requested");
 

@@ -1,3 +1,4 @@
+using BuildYard.Game;
 using System.Numerics;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;

@@ -1,3 +1,4 @@
+using BuildYard.Game;
 using System.Collections;
 using BuildYard.Game.Ads;
 using BuildYard.Runtime;
@@ -12,7 +13,6 @@ namespace BuildYard.Game.AssemblyStage;
 /// </summary>
 public sealed class gameManager : Component
 {
-    static gameManager? published;
     static readonly WaitSeconds FinishPause = Wait.Seconds(2f);
 
     public SceneObject[] panels = [];
@@ -27,14 +27,12 @@ public sealed class gameManager : Component
     public SceneObject partPos = null!;
     bool chk;
 
-    /// <summary>The published controller; one whose object has been destroyed counts as none.</summary>
-    public static gameManager? Instance => published is { } p && !p.IsDestroyed && !p.SceneObject.IsDestroyed ? p : null;
+    /// <summary>The published controller of the running world; one whose object has been destroyed counts as none.</summary>
+    public static gameManager? Instance => SceneSingleton.Get<gameManager>();
 
     protected override void SetUp()
     {
-        var live = Instance;
-        if (live is not null && live != this) World.Destroy(SceneObject);
-        else published = this;
+        World.Singletons.Claim(this, destroyAtOnce: false);
 
         // Parts find their slots, and the hand its path, only through these names.
         for (var i = 0; i < dragparts.Length; i++)
@@ -58,10 +56,7 @@ public sealed class gameManager : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (published == this) published = null;
-    }
+    protected override void OnDestroyed() => World.Singletons.Release(this);
 
     IEnumerator wait()
     {

@@ -18,6 +18,8 @@ public sealed class WorldOptions
     public string? DataFolder { get; init; }
     public ProgressStore? Progress { get; init; }
     public IAudioPlayer? Audio { get; init; }
+    /// <summary>Host services (settings, platform services); an empty registry when null.</summary>
+    public ServiceRegistry? Services { get; init; }
 }
 
 /// <summary>
@@ -52,7 +54,17 @@ public sealed class World : IDisposable
         Sequences = new SequenceScheduler(this);
         Physics = new Physics2D(this);
         Pointer = new PointerRouter(this);
+        Services = options.Services ?? new ServiceRegistry();
+        current = this;
     }
+
+    [ThreadStatic] static World? current;
+
+    /// <summary>The world that last stepped, loaded a scene or was created on this thread.</summary>
+    public static World? Current => current;
+
+    /// <summary>Makes this the world that static scene-singleton look-ups on this thread resolve in.</summary>
+    public void MakeCurrent() => current = this;
 
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -64,6 +76,8 @@ public sealed class World : IDisposable
     public SequenceScheduler Sequences { get; }
     public Physics2D Physics { get; }
     public PointerRouter Pointer { get; }
+    public SceneSingletons Singletons { get; } = new();
+    public ServiceRegistry Services { get; }
     public IReadOnlyList<SceneObject> Objects => objects;
     internal IReadOnlyList<ButtonWidget> Buttons => buttons;
 
@@ -87,6 +101,7 @@ public sealed class World : IDisposable
     /// </summary>
     public IDisposable BeginBuild()
     {
+        current = this;
         buildDepth++;
         return new BuildScope(this);
     }
@@ -219,6 +234,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame with the given real delta (clamped, then scaled).</summary>
     public void Step(float delta)
     {
+        current = this;
         Scenes.SwitchIfReady();
         Clock.Advance(delta);
         RunStarts();
@@ -275,6 +291,7 @@ public sealed class World : IDisposable
 
     internal void SwitchScene(ISceneBlueprint blueprint)
     {
+        current = this;
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             if (i >= objects.Count) continue;
@@ -363,5 +380,6 @@ public sealed class World : IDisposable
         for (var i = objects.Count - 1; i >= 0; i--)
             if (i < objects.Count && objects[i].Parent is null) DestroyImmediate(objects[i]);
         Sequences.Clear();
+        if (current == this) current = null;
     }
 }

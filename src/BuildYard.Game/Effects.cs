@@ -1,13 +1,13 @@
 using System.Numerics;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.AssemblyStage;
+namespace BuildYard.Game;
 
 /// <summary>
 /// Starts named effect templates. An effect is decoration: a missing or unreadable template is logged,
 /// and the placement or finish that asked for it goes on.
 /// </summary>
-static class Effects
+public static class Effects
 {
     public static void Play(World world, string template, Vector3 position)
     {

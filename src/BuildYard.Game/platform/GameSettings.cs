@@ -1,0 +1,20 @@
+namespace BuildYard.Game.Platform;
+
+/// <summary>
+/// The build's settings: addresses of outside services, accounts and switches. The host reads them from
+/// content/settings.json, the environment and the command line, and hands them to the world as a service;
+/// every public property here is a setting of that name. Empty addresses mean "send nothing".
+/// </summary>
+public sealed record GameSettings
+{
+    public string PromotionServerUrl { get; init; } = "";
+    public string GeolocationUrl { get; init; } = "";
+    public string StoreHost { get; init; } = "";
+    public string PublisherAccount { get; init; } = "";
+    public string TargetingKeyword { get; init; } = "";
+    public string PackageIdentifier { get; init; } = "com.buildyard.game";
+    public bool TestMode { get; init; } = true;
+
+    /// <summary>The settings of the running world; defaults when the host gave none.</summary>
+    public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.GetOrAdd(static () => new GameSettings());
+}
