@@ -51,6 +51,8 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     }
 
     public string Root => index.Root;
+    /// <summary>What opening the folder noticed without failing (entries skipped), as "file: message".</summary>
+    public IReadOnlyList<string> Warnings => index.Warnings;
     public IReadOnlyDictionary<string, ArtInfo> Art => index.Art;
     public IReadOnlyDictionary<string, SoundRecipe> Sounds => index.Sounds;
     /// <summary>One clip per sound, the same instance wherever the sound is used.</summary>
@@ -64,9 +66,13 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     /// Validates every scene, template, clip, picture and sound, reading the folder afresh; empty when all
     /// is well. Problems are sorted by file and line.
     /// </summary>
-    public IReadOnlyList<ContentProblem> Check()
+    public IReadOnlyList<ContentProblem> Check() => Check(out _);
+
+    /// <inheritdoc cref="Check()"/>
+    public IReadOnlyList<ContentProblem> Check(out IReadOnlyList<string> warnings)
     {
         var fresh = ContentIndex.Build(Root, components);
+        warnings = fresh.Warnings;
         var clips = new ClipSource(fresh);
         var check = new TreeReader(fresh, clips);
         var all = new List<ContentProblem>(fresh.Problems);

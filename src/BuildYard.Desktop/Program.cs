@@ -6,5 +6,5 @@ namespace BuildYard.Desktop;
 public static class Program
 {
     public static int Main(string[] args) =>
-        CommandLine.Build(options => Launcher.Run(options, Console.Out, Console.Error)).Parse(args).Invoke();
+        CommandLine.Run(args, options => Launcher.Run(options, Console.Out, Console.Error), Console.Out, Console.Error);
 }

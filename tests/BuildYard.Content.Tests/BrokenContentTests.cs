@@ -105,7 +105,7 @@ public sealed class BrokenContentTests : IDisposable
             objects:
               - name: a
                 animator: { states: { 0: bounce } }
-            """, 3, "calls 'Hit', but no component on 'a'"),
+            """, 3, "calls 'Hit' on 'a': no component there has a public operation of that name"),
         ["broken clip"] = new(["clips/bad.yaml", """
             tracks:
               - property: scale
@@ -118,6 +118,53 @@ public sealed class BrokenContentTests : IDisposable
                 size: [10, 10]
                 button: { operation: Fly }
             """, 4, "button operation 'Fly'"),
+        ["button argument that is not a whole number"] = Scene("""
+            objects:
+              - name: a
+                size: [10, 10]
+                button: { operation: Jump, argument: high }
+                components: [{ type: Mover }]
+            """, 4, "Mover.Jump takes int: argument 'high' is not a whole number"),
+        ["button operation that can never bind"] = Scene("""
+            objects:
+              - name: a
+                size: [10, 10]
+                button: { operation: Hold }
+                components: [{ type: Mover }]
+            """, 4, "Mover.Hold cannot be called by a button or clip event"),
+        ["clip event argument that is not a number"] = new(["clips/lean.yaml", "events: [{ t: 0, call: Lean, argument: far }]\n",
+            "scenes/s.yaml", """
+            objects:
+              - name: a
+                components: [{ type: Mover }]
+                animator: { states: { 0: lean } }
+            """], "scenes/s.yaml", 4, "calls 'Lean' on 'a': Mover.Lean takes float: argument 'far' is not a finite number"),
+        ["clip event without the argument its operation needs"] = new(["clips/glow.yaml", "events: [{ t: 0, call: Glow }]\n",
+            "scenes/s.yaml", """
+            objects:
+              - name: a
+                components: [{ type: Mover }]
+                animator: { states: { 0: glow } }
+            """], "scenes/s.yaml", 4, "Mover.Glow takes bool: needs an argument: true or false"),
+        ["number that is not finite"] = Scene("""
+            objects:
+              - name: a
+                position: [1e39, .nan]
+            """, 3, "a list in which '1e39' is not a finite number"),
+        ["particle pool beyond its range"] = Scene("""
+            objects:
+              - name: a
+                particles: { max: 2147483647 }
+            """, 3, "expected a whole number from 1 to 10000, got '2147483647'"),
+        ["particle duration beyond its range"] = Scene("""
+            objects:
+              - name: a
+                particles: { duration: 1e30 }
+            """, 3, "particles duration (float) of 'a': expected a number from 0 to 3600"),
+        ["lists nested too deep"] = Scene("objects:\n  - name: a\n    tag: " + new string('[', 40_000) + new string(']', 40_000) + "\n",
+            3, "nest more than 64 levels deep"),
+        ["sounds.yaml that is not YAML"] = new(["sounds.yaml", "grab: { wave: square, notes: [C5], step: 0.1 }\nclipGet: [\n",
+            "scenes/s.yaml", "objects: [{ name: a, audio: { clip: grab } }]\n"], "sounds.yaml", 3, "YAML syntax"),
         ["duplicate sibling"] = Scene("""
             objects:
               - name: a

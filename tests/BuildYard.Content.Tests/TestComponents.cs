@@ -46,4 +46,11 @@ public sealed class Mover : Component
 
     public void Hit() => Hits++;
     public void Say(string text) => Said.Add(text);
+    public List<(int, float, bool)> Moves { get; } = new();
+    public void Jump(int height) => Moves.Add((height, 0, false));
+    public void Lean(float angle) => Moves.Add((0, angle, false));
+    public void Glow(bool on) => Moves.Add((0, 0, on));
+    // Public, but nothing a button or clip event can call.
+    public void Hold<T>() { }
+    public int Count() => Hits;
 }

@@ -64,4 +64,92 @@ public sealed class ProgressStoreTests : IDisposable
         File.WriteAllText(Path.Combine(folder, ProgressStore.FileName + ".tmp"), "{\"lev");
         Assert.Equal(2, Open().GetInt("level"));
     }
+
+    string PathOf(string name) => Path.Combine(folder, name);
+
+    [Fact]
+    public void Corrupt_files_kept_aside_in_the_same_second_keep_names_of_their_own()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllText(PathOf(ProgressStore.FileName), $"torn {i}");
+            Open();
+        }
+        var kept = Directory.GetFiles(folder, "progress.json.corrupt-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["torn 0", "torn 1", "torn 2"], kept);
+    }
+
+    [Fact]
+    public void A_corrupt_file_falls_back_to_the_save_before_it()
+    {
+        var store = Open();
+        store.SetInt("level", 4);
+        store.Save();
+        store.SetInt("level", 5);
+        store.Save();
+        Assert.Equal("{\"level\":4}", File.ReadAllText(PathOf(ProgressStore.FileName + ProgressStore.BackupSuffix)));
+
+        File.WriteAllText(PathOf(ProgressStore.FileName), "");
+        Assert.Equal(4, Open().GetInt("level"));
+        Assert.True(sink.Contains("restored from the backup", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_left_alone_and_nothing_is_saved()
+    {
+        // A folder in the file's place cannot be read, whoever runs the test (root reads any file).
+        Directory.CreateDirectory(PathOf(ProgressStore.FileName));
+        var store = Open();
+        Assert.False(store.CanSave);
+        Assert.True(sink.Contains("cannot be read", LogLevel.Error));
+        store.SetInt("level", 1);
+        store.Save();
+        Assert.True(Directory.Exists(PathOf(ProgressStore.FileName)));
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void A_store_without_the_right_to_save_reads_but_writes_moves_and_clears_nothing()
+    {
+        var writer = Open();
+        writer.SetInt("level", 3);
+        writer.Save();
+        File.WriteAllText(PathOf("progress.json.1234-abc.tmp"), "{\"lev");
+
+        var reader = new ProgressStore(folder, new Log(sink), "another copy owns the folder");
+        Assert.Equal(3, reader.GetInt("level"));
+        reader.SetInt("level", 9);
+        reader.Save();
+        Assert.Equal("{\"level\":3}", File.ReadAllText(PathOf(ProgressStore.FileName)));
+        Assert.True(File.Exists(PathOf("progress.json.1234-abc.tmp")), "the owner's temporary files are not the reader's to clear");
+        Assert.True(sink.Contains("not saved in this run: another copy owns the folder", LogLevel.Warning));
+
+        File.WriteAllText(PathOf(ProgressStore.FileName), "torn");
+        _ = new ProgressStore(folder, new Log(sink), "read only");
+        Assert.Equal("torn", File.ReadAllText(PathOf(ProgressStore.FileName)));
+        Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_killed_saves_are_cleared_by_the_next_store_that_may_write()
+    {
+        File.WriteAllText(PathOf("progress.json.1234-abc.tmp"), "{\"lev");
+        File.WriteAllText(PathOf("progress.json.tmp"), "{");
+        Open();
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void One_lock_per_data_folder()
+    {
+        using var first = DataFolderLock.TryAcquire(folder, out var none, out _);
+        Assert.NotNull(first);
+        Assert.Null(none);
+        Assert.Null(DataFolderLock.TryAcquire(folder, out var problem, out var heldByAnother));
+        Assert.True(heldByAnother);
+        Assert.Contains("another copy of BuildYard", problem);
+        first.Dispose();
+        using var again = DataFolderLock.TryAcquire(folder, out _, out _);
+        Assert.NotNull(again);
+    }
 }

@@ -27,12 +27,17 @@ sealed class ContentIndex
     /// <summary>One clip per sound, shared by every scene.</summary>
     public Dictionary<string, AudioClip> AudioClips { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, ContentProblem> BrokenSounds { get; } = new(StringComparer.Ordinal);
+    /// <summary>Why sounds.yaml as a whole could not be read (a YAML error), so no sound is known.</summary>
+    public ContentProblem? SoundsFileProblem { get; private set; }
     /// <summary>Name to full path.</summary>
     public Dictionary<string, string> Clips { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> Scenes { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> Templates { get; } = new(StringComparer.Ordinal);
     /// <summary>Problems of the art and sound files themselves.</summary>
     public IReadOnlyList<ContentProblem> Problems => problems.Items;
+    /// <summary>Things worth knowing that do not stop the content from loading ("file: message").</summary>
+    public List<string> Warnings { get; } = new();
+    readonly List<string> skipped = new();
 
     public static readonly IReadOnlySet<string> Materials = typeof(BuildYard.Runtime.Views.Materials)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -50,6 +55,8 @@ sealed class ContentIndex
         index.IndexNamed("clips", recursive: true, index.Clips);
         index.IndexNamed("scenes", recursive: false, index.Scenes);
         index.IndexNamed("templates", recursive: false, index.Templates);
+        foreach (var path in index.skipped)
+            index.Warnings.Add($"{index.Relative(path)}: not a regular file (a pipe, socket or device); skipped");
         return index;
     }
 
@@ -60,7 +67,7 @@ sealed class ContentIndex
     {
         var folder = Path.Combine(Root, "art");
         if (!Directory.Exists(folder)) return;
-        foreach (var path in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var path in RegularFiles.In(folder, "*.svg", SearchOption.AllDirectories, skipped).Order(StringComparer.Ordinal))
         {
             var name = NameOf(folder, path);
             if (SvgSize.TryRead(path, out var w, out var h, out var line, out var problem))
@@ -78,7 +85,14 @@ sealed class ContentIndex
     {
         var path = Path.Combine(Root, SoundsReader.FileName);
         if (!File.Exists(path)) return;
-        Sounds = SoundsReader.Read(path, problems, BrokenSounds);
+        if (!RegularFiles.IsRegular(path))
+        {
+            skipped.Add(path);
+            return;
+        }
+        var before = problems.Count;
+        Sounds = SoundsReader.Read(path, problems, BrokenSounds, out var unreadable);
+        if (unreadable) SoundsFileProblem = problems.Items[before];
         foreach (var (name, recipe) in Sounds) AudioClips[name] = new AudioClip(name, recipe.Length);
     }
 
@@ -87,7 +101,7 @@ sealed class ContentIndex
         var folder = Path.Combine(Root, folderName);
         if (!Directory.Exists(folder)) return;
         var option = recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly;
-        foreach (var path in Directory.EnumerateFiles(folder, "*.yaml", option))
+        foreach (var path in RegularFiles.In(folder, "*.yaml", option, skipped))
             into[NameOf(folder, path)] = path;
     }
 

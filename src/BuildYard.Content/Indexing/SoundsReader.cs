@@ -11,16 +11,21 @@ static partial class SoundsReader
 
     static readonly string[] Waves = ["sine", "square", "triangle", "saw", "noise"];
     static readonly string[] Keys = ["wave", "notes", "step", "attack", "release", "volume", "slide", "loop", "bass"];
+    /// <summary>The longest sound, in seconds; it is synthesised into memory whole.</summary>
+    public const float MaxLength = 120f;
+    public const float MaxStep = 10f;
 
     [GeneratedRegex("^[A-G](#|b)?[0-8]$")]
     private static partial Regex NotePattern();
 
     /// <summary>Good recipes by name; a sound with a problem is left out and its first problem kept in <paramref name="broken"/>.</summary>
-    public static Dictionary<string, SoundRecipe> Read(string fullPath, ProblemList problems, Dictionary<string, ContentProblem> broken)
+    /// <param name="unreadable">True when the file as a whole could not be read (its first problem says why).</param>
+    public static Dictionary<string, SoundRecipe> Read(string fullPath, ProblemList problems, Dictionary<string, ContentProblem> broken, out bool unreadable)
     {
         var sounds = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
         var file = new SourceFile(FileName, problems);
         var root = YamlLoader.LoadMapping(fullPath, file);
+        unreadable = root is null;
         if (root is null) return sounds;
         var top = Block.Of(root, file, "sounds.yaml")!;
         foreach (var (key, value) in top.Entries)
@@ -59,20 +64,21 @@ static partial class SoundsReader
         }
         else file.Error(block["notes"] ?? block.Node, $"sound '{name}' needs notes: a list of note names");
 
-        var step = Number(block, "step", name, 0.2f, min: 0.001f);
-        var attack = Number(block, "attack", name, 0.01f, min: 0f);
-        var release = Number(block, "release", name, 0.05f, min: 0f);
+        var step = Number(block, "step", name, 0.2f, min: 0.001f, max: MaxStep);
+        var attack = Number(block, "attack", name, 0.01f, min: 0f, max: MaxStep);
+        var release = Number(block, "release", name, 0.05f, min: 0f, max: MaxStep);
+        if (notes.Count * step > MaxLength)
+            file.Error(block["notes"] ?? block.Node, $"sound '{name}' lasts {notes.Count * step} s ({notes.Count} notes of {step} s); at most {MaxLength} s is allowed");
         var volume = Number(block, "volume", name, 0.5f, min: 0f, max: 1f);
         return new SoundRecipe(name, wave, notes, step, attack, release, volume,
             Switch(block, "slide", name), Switch(block, "loop", name), Switch(block, "bass", name));
     }
 
-    static float Number(Block block, string key, string sound, float fallback, float min, float max = float.MaxValue)
+    static float Number(Block block, string key, string sound, float fallback, float min, float max)
     {
         if (block[key] is not { } node) return fallback;
         if (Scalar.TryFloat(node, out var v) && v >= min && v <= max) return v;
-        var range = max == float.MaxValue ? $"a number of at least {min}" : $"a number from {min} to {max}";
-        block.File.Error(node, $"sound '{sound}': wrong type for {key}: expected {range}, got {Scalar.Describe(node)}");
+        block.File.Error(node, $"sound '{sound}': wrong type for {key}: expected a number from {min} to {max}, got {Scalar.DescribeNumbers(node)}");
         return fallback;
     }
 

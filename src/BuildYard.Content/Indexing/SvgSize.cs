@@ -6,6 +6,11 @@ namespace BuildYard.Content.Indexing;
 /// <summary>Reads an SVG file's native size from its root's width/height (px or unitless), else its viewBox.</summary>
 static class SvgSize
 {
+    /// <summary>The largest native width or height: twice the virtual screen's width, and the window rasterises at up to 3x.</summary>
+    public const float MaxPixels = 4096;
+    /// <summary>How deeply elements may nest; the rasteriser walks the tree recursively.</summary>
+    public const int MaxDepth = 64;
+
     static readonly XmlReaderSettings Settings = new()
     {
         DtdProcessing = DtdProcessing.Ignore,
@@ -26,7 +31,14 @@ static class SvgSize
             var sized = false;
             while (reader.Read())
             {
-                if (sawRoot || reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.Depth >= MaxDepth)
+                {
+                    line = ((IXmlLineInfo)reader).LineNumber;
+                    problem = $"elements nest more than {MaxDepth} levels deep";
+                    return false;
+                }
+                if (sawRoot) continue;
                 sawRoot = true;
                 line = ((IXmlLineInfo)reader).LineNumber;
                 if (reader.LocalName != "svg")
@@ -38,6 +50,11 @@ static class SvgSize
             }
             if (!sawRoot) { problem = "not an SVG: no root element"; return false; }
             if (!sized) { problem = "the SVG has no usable width/height or viewBox"; return false; }
+            if (width > MaxPixels || height > MaxPixels)
+            {
+                problem = $"the SVG is {width} x {height} pixels; at most {MaxPixels} x {MaxPixels} is allowed";
+                return false;
+            }
             return true;
         }
         catch (XmlException e)
@@ -46,7 +63,7 @@ static class SvgSize
             problem = $"malformed SVG: {e.Message}";
             return false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot read the file: {e.Message}";
             return false;

@@ -57,9 +57,9 @@ static class ClipReader
         var length = lastTime;
         if (top["length"] is { } lengthNode)
         {
-            if (!Scalar.TryFloat(lengthNode, out length) || length < 0)
+            if (!Scalar.TryFloat(lengthNode, out length) || !Limits.Seconds.Contains(length))
             {
-                file.Error(lengthNode, $"wrong type for length: expected a number of seconds, got {Scalar.Describe(lengthNode)}");
+                file.Error(lengthNode, $"wrong type for length: expected a number of seconds, got {Scalar.DescribeNumbers(lengthNode)}");
                 length = lastTime;
             }
             else if (length < lastTime)
@@ -130,8 +130,8 @@ static class ClipReader
             file.Error(block.Node, "needs a time t (seconds)");
             return false;
         }
-        if (Scalar.TryFloat(node, out t) && t >= 0) return true;
-        file.Error(node, $"wrong type for t: expected seconds (a number of at least 0), got {Scalar.Describe(node)}");
+        if (Scalar.TryFloat(node, out t) && Limits.Seconds.Contains(t)) return true;
+        file.Error(node, $"wrong type for t: expected seconds (a number from 0 to {Limits.MaxSeconds}), got {Scalar.DescribeNumbers(node)}");
         return false;
     }
 
@@ -142,15 +142,15 @@ static class ClipReader
             case TrackProperty.Position or TrackProperty.Scale:
                 if (Scalar.TryNumbers(v, 2, 3, out var n))
                     return new Keyframe(0, new Vector4(n[0], n[1], n.Length > 2 ? n[2] : property == TrackProperty.Scale ? 1 : 0, 0));
-                file.Error(v, $"wrong type for a {property.ToString().ToLowerInvariant()} key: expected 2 or 3 numbers, got {Scalar.Describe(v)}");
+                file.Error(v, $"wrong type for a {property.ToString().ToLowerInvariant()} key: expected 2 or 3 numbers, got {Scalar.DescribeNumbers(v)}");
                 return null;
             case TrackProperty.Rotation:
                 if (Scalar.TryFloat(v, out var degrees)) return new Keyframe(0, new Vector4(degrees, 0, 0, 0));
-                file.Error(v, $"wrong type for a rotation key: expected degrees (a number), got {Scalar.Describe(v)}");
+                file.Error(v, $"wrong type for a rotation key: expected degrees (a number), got {Scalar.DescribeNumbers(v)}");
                 return null;
             case TrackProperty.Color:
                 if (Scalar.TryColor(v, out var c)) return new Keyframe(0, new Vector4(c.R, c.G, c.B, c.A));
-                file.Error(v, $"wrong type for a color key: expected \"#RRGGBB\", \"#RRGGBBAA\" or 4 numbers, got {Scalar.Describe(v)}");
+                file.Error(v, $"wrong type for a color key: expected \"#RRGGBB\", \"#RRGGBBAA\" or 4 numbers, got {Scalar.DescribeNumbers(v)}");
                 return null;
             case TrackProperty.Active:
                 if (Scalar.TryBool(v, out var on)) return new Keyframe(0, new Vector4(on ? 1 : 0, 0, 0, 0));

@@ -102,19 +102,19 @@ sealed class ObjectReader
         if (block["position"] is { } position)
         {
             if (Scalar.TryNumbers(position, 2, 3, out var p)) obj.Position = new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0);
-            else Wrong(file, position, "position", obj, "2 or 3 numbers");
+            else WrongNumbers(file, position, "position", obj, "2 or 3 numbers");
         }
         if (block["rotation"] is { } rotation)
         {
             if (Scalar.TryFloat(rotation, out var degrees)) obj.Angle = degrees;
-            else Wrong(file, rotation, "rotation", obj, "degrees (a number)");
+            else WrongNumbers(file, rotation, "rotation", obj, "degrees (a number)");
         }
         if (block["scale"] is { } scale)
         {
             if (Scalar.TryFloat(scale, out var k)) obj.Scale = new Vector3(k, k, 1);
             else if (Scalar.TryNumbers(scale, 1, 3, out var s))
                 obj.Scale = s.Length switch { 1 => new Vector3(s[0], s[0], 1), 2 => new Vector3(s[0], s[1], 1), _ => new Vector3(s[0], s[1], s[2]) };
-            else Wrong(file, scale, "scale", obj, "1, 2 or 3 numbers");
+            else WrongNumbers(file, scale, "scale", obj, "1, 2 or 3 numbers");
         }
     }
 
@@ -122,7 +122,7 @@ sealed class ObjectReader
     {
         if (block["size"] is not { } size) return null;
         if (Scalar.TryNumbers(size, 2, 2, out var s)) return new Vector2(s[0], s[1]);
-        Wrong(file, size, "size", obj, "2 numbers");
+        WrongNumbers(file, size, "size", obj, "2 numbers");
         return null;
     }
 
@@ -136,6 +136,9 @@ sealed class ObjectReader
 
     static void Wrong(SourceFile file, YamlNode node, string key, ObjectPlan obj, string expected) =>
         file.Error(node, $"wrong type for {key} of '{obj.Path}': expected {expected}, got {Scalar.Describe(node)}");
+
+    static void WrongNumbers(SourceFile file, YamlNode node, string key, ObjectPlan obj, string expected) =>
+        file.Error(node, $"wrong type for {key} of '{obj.Path}': expected {expected}, got {Scalar.DescribeNumbers(node)}");
 
     void ReadComponents(YamlNode node, SourceFile file, ObjectPlan obj, List<ComponentPlan> into)
     {

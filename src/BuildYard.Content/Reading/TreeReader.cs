@@ -127,6 +127,11 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
             file.Error(entry, $"missing include '{relative}' (no file {name})");
             return null;
         }
+        if (!RegularFiles.IsRegular(full))
+        {
+            file.Error(entry, $"include '{relative}' is not a regular file");
+            return null;
+        }
         return full;
     }
 
@@ -139,12 +144,12 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
         if (block["position"] is { } p)
         {
             if (Scalar.TryNumbers(p, 2, 2, out var v)) camera = camera with { Position = new Vector2(v[0], v[1]) };
-            else file.Error(p, $"wrong type for camera position: expected 2 numbers, got {Scalar.Describe(p)}");
+            else file.Error(p, $"wrong type for camera position: expected 2 numbers, got {Scalar.DescribeNumbers(p)}");
         }
         if (block["size"] is { } s)
         {
             if (Scalar.TryFloat(s, out var size) && size > 0) camera = camera with { Size = size };
-            else file.Error(s, $"wrong type for camera size: expected half the visible height in world units (a number above 0), got {Scalar.Describe(s)}");
+            else file.Error(s, $"wrong type for camera size: expected half the visible height in world units (a number above 0), got {Scalar.DescribeNumbers(s)}");
         }
         if (block["background"] is { } b)
         {

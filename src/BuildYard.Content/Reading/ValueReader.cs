@@ -21,28 +21,29 @@ sealed class ValueReader(TreeDraft draft)
     /// <summary>While set, every clip read is noted here with its line (the animator checks them against its object).</summary>
     public List<(AnimationClip Clip, int Line)>? ClipsSeen { get; set; }
 
-    public ValuePlan? Read(YamlNode node, Type type, SourceFile file, string what, TextCheck check = TextCheck.None)
+    /// <param name="range">Where the number (or each number of a vector) must lie, beyond being finite and sane.</param>
+    public ValuePlan? Read(YamlNode node, Type type, SourceFile file, string what, TextCheck check = TextCheck.None, NumberRange? range = null)
     {
         if (Nullable.GetUnderlyingType(type) is { } inner)
-            return Scalar.IsNull(node) ? ConstantValue.Null : Read(node, inner, file, what, check);
+            return Scalar.IsNull(node) ? ConstantValue.Null : Read(node, inner, file, what, check, range);
         if (type == typeof(string)) return ReadText(node, file, what, check);
-        if (type == typeof(int)) return Whole(node, file, what, int.MinValue, int.MaxValue, v => (int)v);
-        if (type == typeof(long)) return Whole(node, file, what, long.MinValue, long.MaxValue, v => v);
+        if (type == typeof(int)) return Whole(node, file, what, range ?? new NumberRange(int.MinValue, int.MaxValue), v => (int)v);
+        if (type == typeof(long)) return Whole(node, file, what, range ?? new NumberRange(long.MinValue, long.MaxValue), v => v);
         if (type == typeof(float))
-            return Scalar.TryFloat(node, out var f) ? new ConstantValue(f) : Wrong(node, file, what, "a number");
+            return Scalar.TryFloat(node, out var f) && InRange(f, range) ? new ConstantValue(f) : WrongNumber(node, file, what, "a number", range);
         if (type == typeof(double))
-            return Scalar.TryDouble(node, out var d) ? new ConstantValue(d) : Wrong(node, file, what, "a number");
+            return Scalar.TryDouble(node, out var d) && InRange(d, range) ? new ConstantValue(d) : WrongNumber(node, file, what, "a number", range);
         if (type == typeof(bool))
             return Scalar.TryBool(node, out var b) ? new ConstantValue(b) : Wrong(node, file, what, "true or false");
         if (type.IsEnum) return ReadEnum(node, type, file, what);
         if (type == typeof(Color4))
-            return Scalar.TryColor(node, out var c) ? new ConstantValue(c) : Wrong(node, file, what, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or 4 numbers 0..1)");
+            return Scalar.TryColor(node, out var c) ? new ConstantValue(c) : WrongNumber(node, file, what, "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or 4 numbers 0..1)", null);
         if (type == typeof(Vector2))
-            return Scalar.TryNumbers(node, 2, 2, out var v2) ? new ConstantValue(new Vector2(v2[0], v2[1])) : Wrong(node, file, what, "2 numbers");
+            return Scalar.TryNumbers(node, 2, 2, out var v2) && InRange(v2, range) ? new ConstantValue(new Vector2(v2[0], v2[1])) : WrongNumber(node, file, what, "2 numbers", range);
         if (type == typeof(Vector3))
-            return Scalar.TryNumbers(node, 2, 3, out var v3)
+            return Scalar.TryNumbers(node, 2, 3, out var v3) && InRange(v3, range)
                 ? new ConstantValue(new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0))
-                : Wrong(node, file, what, "2 or 3 numbers");
+                : WrongNumber(node, file, what, "2 or 3 numbers", range);
         if (Scalar.IsNull(node) && !type.IsValueType) return ConstantValue.Null;
         if (type == typeof(SceneObject)) return Reference(node, ReferenceKind.Object, type, file, what);
         if (type == typeof(Transform)) return Reference(node, ReferenceKind.Transform, type, file, what);
@@ -68,8 +69,23 @@ sealed class ValueReader(TreeDraft draft)
         return null;
     }
 
-    static ValuePlan? Whole(YamlNode node, SourceFile file, string what, long min, long max, Func<long, object> box) =>
-        Scalar.TryLong(node, out var v) && v >= min && v <= max ? new ConstantValue(box(v)) : Wrong(node, file, what, "a whole number");
+    static ValuePlan? WrongNumber(YamlNode node, SourceFile file, string what, string expected, NumberRange? range)
+    {
+        if (range is not null) expected += $" {range}";
+        file.Error(node, $"wrong type for {what}: expected {expected}, got {Scalar.DescribeNumbers(node, range)}");
+        return null;
+    }
+
+    static bool InRange(double v, NumberRange? range) => range is null || range.Contains(v);
+
+    static bool InRange(float[] values, NumberRange? range) => range is null || values.All(v => range.Contains(v));
+
+    static ValuePlan? Whole(YamlNode node, SourceFile file, string what, NumberRange range, Func<long, object> box)
+    {
+        if (Scalar.TryLong(node, out var v) && range.Contains(v)) return new ConstantValue(box(v));
+        var expected = range.Min <= int.MinValue && range.Max >= int.MaxValue ? "a whole number" : $"a whole number {range}";
+        return Wrong(node, file, what, expected);
+    }
 
     ValuePlan? ReadText(YamlNode node, SourceFile file, string what, TextCheck check)
     {
@@ -111,6 +127,12 @@ sealed class ValueReader(TreeDraft draft)
     {
         if (Scalar.Text(node) is not { Length: > 0 } name) return Wrong(node, file, what, "a sound name");
         if (draft.Index.AudioClips.TryGetValue(name, out var clip)) return new ConstantValue(clip);
+        if (draft.Index.SoundsFileProblem is { } unreadable)
+        {
+            // Every sound is missing because the file is broken: its own error is the one to report.
+            if (!draft.Problems.Items.Contains(unreadable)) draft.Problems.Add(unreadable);
+            return null;
+        }
         file.Error(node, draft.Index.BrokenSounds.TryGetValue(name, out var broken)
             ? $"sound '{name}' for {what} cannot be used: {broken}"
             : $"missing sound '{name}' for {what} (not in {Indexing.SoundsReader.FileName})");

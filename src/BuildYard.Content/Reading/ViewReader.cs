@@ -9,10 +9,13 @@ using YamlDotNet.RepresentationModel;
 namespace BuildYard.Content.Reading;
 
 /// <summary>A view block's key, the runtime component it becomes, and its keys by member.</summary>
-sealed record ViewKind(string Key, Type Type, IReadOnlyDictionary<string, (string Member, TextCheck Check)> Members, params string[] Special)
+sealed record ViewKind(string Key, Type Type, IReadOnlyDictionary<string, ViewMember> Members, params string[] Special)
 {
     public IReadOnlyCollection<string> Keys { get; } = Members.Keys.Concat(Special).ToArray();
 }
+
+/// <summary>The component member a view key sets, the check on its text and the range of its numbers.</summary>
+sealed record ViewMember(string Member, TextCheck Check = TextCheck.None, NumberRange? Range = null);
 
 /// <summary>
 /// Reads an object's view blocks (sprite, canvas, image, text, slider, button, collider, audio, particles,
@@ -20,21 +23,22 @@ sealed record ViewKind(string Key, Type Type, IReadOnlyDictionary<string, (strin
 /// </summary>
 sealed class ViewReader(TreeDraft draft, ValueReader values)
 {
-    static (string, TextCheck) M(string member, TextCheck check = TextCheck.None) => (member, check);
+    static ViewMember M(string member, TextCheck check = TextCheck.None) => new(member, check);
+    static ViewMember M(string member, NumberRange range) => new(member, Range: range);
 
-    static readonly (string, TextCheck) Enabled = M("Enabled");
+    static readonly ViewMember Enabled = M("Enabled");
 
-    static ViewKind Kind(string key, Type type, Dictionary<string, (string, TextCheck)> members, params string[] special)
+    static ViewKind Kind(string key, Type type, Dictionary<string, ViewMember> members, params string[] special)
     {
         members["enabled"] = Enabled;
         return new ViewKind(key, type, members, special);
     }
 
-    static readonly ViewKind Canvas = Kind("canvas", typeof(Canvas), new() { ["screen"] = M("ScreenSpace"), ["order"] = M("SortingOrder") });
+    static readonly ViewKind Canvas = Kind("canvas", typeof(Canvas), new() { ["screen"] = M("ScreenSpace"), ["order"] = M("SortingOrder", Limits.SortingOrder) });
     static readonly ViewKind Sprite = Kind("sprite", typeof(SpriteView), new()
     {
-        ["art"] = M("Sprite", TextCheck.Art), ["color"] = M("Color"), ["order"] = M("SortingOrder"),
-        ["material"] = M("Material", TextCheck.Material), ["size"] = M("Size"), ["offset"] = M("TextureOffset"), ["flipX"] = M("FlipX"),
+        ["art"] = M("Sprite", TextCheck.Art), ["color"] = M("Color"), ["order"] = M("SortingOrder", Limits.SortingOrder),
+        ["material"] = M("Material", TextCheck.Material), ["size"] = M("Size", Limits.Size), ["offset"] = M("TextureOffset"), ["flipX"] = M("FlipX"),
     });
     static readonly ViewKind Image = Kind("image", typeof(ImageWidget), new()
     {
@@ -42,31 +46,33 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
     });
     static readonly ViewKind Text = Kind("text", typeof(TextWidget), new()
     {
-        ["text"] = M("Text"), ["size"] = M("FontSize"), ["color"] = M("Color"), ["align"] = M("Alignment"),
+        ["text"] = M("Text"), ["size"] = M("FontSize", Limits.FontSize), ["color"] = M("Color"), ["align"] = M("Alignment"),
     });
-    static readonly ViewKind Slider = Kind("slider", typeof(SliderWidget), new() { ["value"] = M("Value"), ["fill"] = M("FillColor"), ["color"] = M("Color") });
+    static readonly ViewKind Slider = Kind("slider", typeof(SliderWidget), new() { ["value"] = M("Value", Limits.Fraction), ["fill"] = M("FillColor"), ["color"] = M("Color") });
     static readonly ViewKind Button = Kind("button", typeof(ButtonWidget), new()
     {
         ["target"] = M("Target"), ["operation"] = M("Operation"), ["argument"] = M("Argument"), ["art"] = M("Sprite", TextCheck.Art),
         ["color"] = M("Color"), ["interactable"] = M("Interactable"),
     });
-    static readonly Dictionary<string, (string, TextCheck)> ColliderMembers = new()
+    static readonly Dictionary<string, ViewMember> ColliderMembers = new()
     {
         ["trigger"] = M("IsTrigger"), ["offset"] = M("Offset"), ["layer"] = M("Layer"), ["presses"] = M("ReceivesPresses"),
     };
-    static readonly ViewKind BoxCollider = Kind("collider", typeof(BoxCollider2D), new(ColliderMembers) { ["box"] = M("Size") }, "circle", "mask");
-    static readonly ViewKind CircleCollider = Kind("collider", typeof(CircleCollider2D), new(ColliderMembers) { ["circle"] = M("Radius") }, "box", "mask");
+    static readonly ViewKind BoxCollider = Kind("collider", typeof(BoxCollider2D), new(ColliderMembers) { ["box"] = M("Size", Limits.Size) }, "circle", "mask");
+    static readonly ViewKind CircleCollider = Kind("collider", typeof(CircleCollider2D), new(ColliderMembers) { ["circle"] = M("Radius", Limits.Size) }, "box", "mask");
     static readonly ViewKind Audio = Kind("audio", typeof(AudioSource), new()
     {
-        ["clip"] = M("Clip"), ["volume"] = M("Volume"), ["loop"] = M("Loop"), ["playOnStart"] = M("PlayOnStart"),
+        ["clip"] = M("Clip"), ["volume"] = M("Volume", Limits.Fraction), ["loop"] = M("Loop"), ["playOnStart"] = M("PlayOnStart"),
     });
     static readonly ViewKind Particles = Kind("particles", typeof(ParticleEffect), new()
     {
-        ["burst"] = M("Burst"), ["rate"] = M("Rate"), ["duration"] = M("Duration"), ["loop"] = M("Loop"), ["lifetime"] = M("Lifetime"),
-        ["speed"] = M("Speed"), ["speedJitter"] = M("SpeedJitter"), ["direction"] = M("Direction"), ["spread"] = M("Spread"),
-        ["gravity"] = M("Gravity"), ["startSize"] = M("StartSize"), ["endSize"] = M("EndSize"), ["startColor"] = M("StartColor"),
-        ["endColor"] = M("EndColor"), ["art"] = M("Sprite", TextCheck.Art), ["order"] = M("SortingOrder"), ["playOnStart"] = M("PlayOnStart"),
-        ["destroyWhenDone"] = M("DestroyWhenDone"), ["max"] = M("MaxParticles"), ["seed"] = M("Seed"),
+        ["burst"] = M("Burst", Limits.Particles), ["rate"] = M("Rate", Limits.Particles), ["duration"] = M("Duration", Limits.Seconds),
+        ["loop"] = M("Loop"), ["lifetime"] = M("Lifetime", Limits.Seconds), ["speed"] = M("Speed", Limits.Speed),
+        ["speedJitter"] = M("SpeedJitter", Limits.Speed), ["direction"] = M("Direction", Limits.Degrees), ["spread"] = M("Spread", Limits.Spread),
+        ["gravity"] = M("Gravity", Limits.Speed), ["startSize"] = M("StartSize", Limits.Size), ["endSize"] = M("EndSize", Limits.Size),
+        ["startColor"] = M("StartColor"), ["endColor"] = M("EndColor"), ["art"] = M("Sprite", TextCheck.Art),
+        ["order"] = M("SortingOrder", Limits.SortingOrder), ["playOnStart"] = M("PlayOnStart"),
+        ["destroyWhenDone"] = M("DestroyWhenDone"), ["max"] = M("MaxParticles", Limits.ParticlePool), ["seed"] = M("Seed"),
     });
     static readonly ViewKind Animator = Kind("animator", typeof(StateMachine), new() { ["parameter"] = M("Parameter"), ["states"] = M("States") });
 
@@ -113,7 +119,7 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
         {
             if (!kind.Members.TryGetValue(key.Value!, out var m)) continue;
             var member = MemberSetter.Find(kind.Type, m.Member, out var problem) ?? throw new InvalidOperationException(problem);
-            var plan = values.Read(value, member.Type, file, $"{kind.Key} {key.Value} ({TypeNames.Of(member.Type)}) of '{obj.Path}'", m.Check);
+            var plan = values.Read(value, member.Type, file, $"{kind.Key} {key.Value} ({TypeNames.Of(member.Type)}) of '{obj.Path}'", m.Check, m.Range);
             if (plan is not null) assignments.Add(new Assignment(member, plan));
         }
         return new ComponentPlan(kind.Type, assignments);
@@ -131,7 +137,7 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
         if (block is null) return null;
         // Drawn size: its own size, else the object's rectangle, else the art's pixels at 100 per world unit.
         var size = objectSize ?? (ArtOf(block) is { } art ? new Vector2(art.Width, art.Height) / 100f : Vector2.One);
-        if (block["size"] is { } sizeNode && Scalar.TryNumbers(sizeNode, 2, 2, out var s)) size = new Vector2(s[0], s[1]);
+        if (block["size"] is { } sizeNode && Scalar.TryNumbers(sizeNode, 2, 2, out var s) && s.All(v => Limits.Size.Contains(v))) size = new Vector2(s[0], s[1]);
         rect ??= size;
         return Fill(Sprite, node, file, obj, block, [Set(typeof(SpriteView), nameof(SpriteView.Size), size)]);
     }
@@ -159,12 +165,13 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
         var plan = Fill(Button, node, file, obj, block);
         if (plan is null || block["operation"] is not { } opNode || Scalar.Text(opNode) is not { Length: > 0 } operation) return plan;
         var target = draft.References.Count > before ? draft.References[^1].Value : null;
+        var argument = block["argument"] is { } argNode && !Scalar.IsNull(argNode) ? Scalar.Text(argNode) : null;
         draft.Checks.Add(links =>
         {
             var at = target is null ? index : target.Object;
             if (at < 0) return;  // a dangling target is reported already
-            if (!Operations.Exists(links[at].Components.Select(c => c.Type), operation))
-                file.Error(opNode, $"button operation '{operation}' of '{obj.Path}': no component on '{links[at].Path}' has a public operation of that name");
+            if (OperationBinder.Problem(links[at].Components.Select(c => c.Type), operation, argument) is { } problem)
+                file.Error(opNode, $"button operation '{operation}' of '{obj.Path}' on '{links[at].Path}': {problem}");
         });
         return plan;
     }
@@ -235,9 +242,9 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
             foreach (var track in clip.Tracks)
                 if (links.FindBelow(index, track.Path) is null)
                     file.Error(line, $"clip '{clip.Name}' animates '{track.Path}', which is not a child of '{obj.Path}'");
-            foreach (var e in clip.Events.DistinctBy(e => e.Operation))
-                if (!Operations.Exists(types, e.Operation))
-                    file.Error(line, $"clip '{clip.Name}' calls '{e.Operation}', but no component on '{obj.Path}' has a public operation of that name");
+            foreach (var e in clip.Events.DistinctBy(e => (e.Operation, e.Argument)))
+                if (OperationBinder.Problem(types, e.Operation, e.Argument) is { } problem)
+                    file.Error(line, $"clip '{clip.Name}' calls '{e.Operation}' on '{obj.Path}': {problem}");
         }
     }
 }

@@ -25,12 +25,12 @@ static class Scalar
         _ => "an alias",
     };
 
+    /// <summary>A finite number within the sane magnitude of content (see <see cref="Reading.Limits"/>).</summary>
     public static bool TryFloat(YamlNode node, out float value)
     {
-        value = 0;
-        return node is YamlScalarNode { Value: { } text }
-            && float.TryParse(text, NumberStyles.Float, Invariant, out value)
-            && float.IsFinite(value);
+        var ok = TryDouble(node, out var d);
+        value = (float)d;
+        return ok;
     }
 
     public static bool TryDouble(YamlNode node, out double value)
@@ -38,7 +38,30 @@ static class Scalar
         value = 0;
         return node is YamlScalarNode { Value: { } text }
             && double.TryParse(text, NumberStyles.Float, Invariant, out value)
-            && double.IsFinite(value);
+            && Reading.Limits.AnyNumber.Contains(value);
+    }
+
+    /// <summary>
+    /// How a node that should hold numbers reads in a message: it names the first value that is not a
+    /// number, or not a finite one within range, and how many numbers a list holds.
+    /// </summary>
+    public static string DescribeNumbers(YamlNode node, Reading.NumberRange? range = null)
+    {
+        if (node is YamlScalarNode s) return NumberProblem(s, range) is { } p ? $"'{s.Value}', {p}" : Describe(node);
+        if (node is not YamlSequenceNode list) return Describe(node);
+        foreach (var item in list.Children)
+        {
+            if (item is not YamlScalarNode scalar) return $"a list holding {Describe(item)}";
+            if (NumberProblem(scalar, range) is { } p) return $"a list in which '{scalar.Value}' is {p}";
+        }
+        return list.Children.Count == 1 ? "a list of 1 number" : $"a list of {list.Children.Count} numbers";
+    }
+
+    static string? NumberProblem(YamlScalarNode s, Reading.NumberRange? range)
+    {
+        if (!double.TryParse(s.Value, NumberStyles.Float, Invariant, out var d)) return "not a number";
+        if (!Reading.Limits.AnyNumber.Contains(d)) return $"not a finite number {Reading.Limits.AnyNumber}";
+        return range is null || range.Contains(d) ? null : $"not {range}";
     }
 
     public static bool TryLong(YamlNode node, out long value)

@@ -10,11 +10,25 @@ namespace BuildYard.Content.Yaml;
 /// </summary>
 static class YamlLoader
 {
+    /// <summary>How deeply lists and mappings may nest in one file; deeper nesting is refused before it can exhaust the stack.</summary>
+    public const int MaxDepth = 64;
+    /// <summary>The largest file read; content files are hand-written and far smaller.</summary>
+    public const long MaxBytes = 4 << 20;
+
     /// <summary>The file's top-level mapping, an empty one for an empty file, or null after a problem.</summary>
     public static YamlMappingNode? LoadMapping(string fullPath, SourceFile file)
     {
         string text;
-        try { text = File.ReadAllText(fullPath); }
+        try
+        {
+            var length = new FileInfo(fullPath).Length;
+            if (length > MaxBytes)
+            {
+                file.Error(0, $"the file is {length} bytes; at most {MaxBytes} are read");
+                return null;
+            }
+            text = File.ReadAllText(fullPath);
+        }
         catch (IOException e) { file.Error(0, $"cannot read the file: {e.Message}"); return null; }
         catch (UnauthorizedAccessException e) { file.Error(0, $"cannot read the file: {e.Message}"); return null; }
         return ParseMapping(text, file);
@@ -27,6 +41,11 @@ static class YamlLoader
         try
         {
             stream.Load(parser);
+        }
+        catch (TooDeepException e)
+        {
+            file.Error(e.Line, $"lists and mappings nest more than {MaxDepth} levels deep");
+            return null;
         }
         catch (YamlException e)
         {
@@ -94,10 +113,10 @@ static class YamlLoader
             switch (e)
             {
                 case SequenceStart s:
-                    open.Push(s.Style == SequenceStyle.Flow ? LastLine : null);
+                    Open(s.Style == SequenceStyle.Flow);
                     break;
                 case MappingStart m:
-                    open.Push(m.Style == MappingStyle.Flow ? LastLine : null);
+                    Open(m.Style == MappingStyle.Flow);
                     break;
                 case SequenceEnd or MappingEnd when open.Count > 0:
                     open.Pop();
@@ -105,5 +124,16 @@ static class YamlLoader
             }
             return moved;
         }
+
+        void Open(bool flow)
+        {
+            if (open.Count >= MaxDepth) throw new TooDeepException(LastLine);
+            open.Push(flow ? LastLine : null);
+        }
+    }
+
+    sealed class TooDeepException(int line) : Exception
+    {
+        public int Line { get; } = line;
     }
 }

@@ -1,10 +1,35 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace BuildYard.Desktop.Cli;
 
 /// <summary>The executable's options (System.CommandLine), turned into <see cref="LaunchOptions"/>.</summary>
 public static class CommandLine
 {
+    /// <summary>The most frames a run may be asked for (about 10 days at 60 frames a second).</summary>
+    public const int MaxFrames = 60 * 60 * 60 * 24 * 10;
+
+    /// <summary>
+    /// Parses and runs. A bad option value is one line on the error stream and exit code 1 (no help
+    /// page, no stack trace); an error that escapes the run is reported the same way.
+    /// </summary>
+    public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter output, TextWriter error)
+    {
+        var parsed = Build(run).Parse(args);
+        if (parsed.Action is ParseErrorAction parseError) parseError.ShowHelp = false;
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"BuildYard stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
     public static RootCommand Build(Func<LaunchOptions, int> run)
     {
         var scene = new Option<string>("--scene")
@@ -36,11 +61,8 @@ public static class CommandLine
         {
             Description = "Stop after this many frames (with --autoplay: exit 1 if not finished by then)",
             HelpName = "N",
+            CustomParser = ParseFrames,
         };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1");
-        });
         var headless = new Option<bool>("--headless")
         {
             Description = "Run the frame loop without a window on a fixed 1/60 s clock, as fast as possible",
@@ -83,5 +105,14 @@ public static class CommandLine
             SettingOverrides = parsed.GetValue(set) ?? [],
         }));
         return root;
+    }
+
+    // Parsed here rather than by the library, so a bad value is an error message and never an exception.
+    static int? ParseFrames(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= MaxFrames) return n;
+        result.AddError($"--frames expects a whole number from 1 to {MaxFrames}, not '{text}'");
+        return null;
     }
 }

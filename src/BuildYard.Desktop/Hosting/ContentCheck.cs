@@ -3,28 +3,41 @@ using BuildYard.Game;
 
 namespace BuildYard.Desktop.Hosting;
 
-/// <summary>--check: validates every content file and lists each problem as "file:line: message".</summary>
+/// <summary>
+/// --check: validates every content file and the settings (settings.json, BUILDYARD_* variables and
+/// --set) and lists each problem as "file:line: message"; skipped entries are warnings.
+/// </summary>
 public static class ContentCheck
 {
-    public static int Run(string? contentOption, TextWriter output, TextWriter error)
+    public static int Run(string? contentOption, IReadOnlyList<string> settingOverrides, TextWriter output, TextWriter error)
     {
         var root = ContentLocator.Find(contentOption, error);
         if (root is null) return 1;
-        IReadOnlyList<ContentProblem> problems;
+        var problems = new List<string>();
+        IReadOnlyList<string> warnings = [];
         try
         {
-            problems = ContentLibrary.Open(root, typeof(GameAssembly).Assembly).Check();
+            SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), settingOverrides, jsonName: SettingsLoader.FileName);
+        }
+        catch (SettingsException e)
+        {
+            problems.Add(e.Message);
+        }
+        try
+        {
+            problems.AddRange(ContentLibrary.Open(root, typeof(GameAssembly).Assembly).Check(out warnings).Select(p => p.ToString()));
         }
         catch (ContentException e)
         {
-            problems = [e.Problem];
+            problems.Add(e.Problem.ToString());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"Content in {root} could not be read: {e.Message}");
             return 1;
         }
-        foreach (var p in problems) output.WriteLine(p.ToString());
+        foreach (var w in warnings) error.WriteLine($"warning: {w}");
+        foreach (var p in problems) output.WriteLine(p);
         if (problems.Count > 0)
         {
             error.WriteLine($"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {root}");

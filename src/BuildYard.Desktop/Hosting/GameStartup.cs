@@ -3,6 +3,7 @@ using BuildYard.Game;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Logging;
+using BuildYard.Runtime.Storage;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Desktop.Hosting;
@@ -13,12 +14,17 @@ namespace BuildYard.Desktop.Hosting;
 /// </summary>
 public sealed class GameStartup : IDisposable
 {
-    readonly FileLogSink fileSink;
+    readonly FileLogSink? fileSink;
+    readonly DataFolderLock? folderLock;
+    readonly List<World> worlds = new();
 
-    GameStartup(DataFolders folders, FileLogSink fileSink, Log log, GameSettings settings, ContentLibrary library)
+    GameStartup(DataFolders folders, FileLogSink? fileSink, DataFolderLock? folderLock, string? notSaving, Log log,
+        GameSettings settings, ContentLibrary library)
     {
         Folders = folders;
         this.fileSink = fileSink;
+        this.folderLock = folderLock;
+        NotSavingReason = notSaving;
         Log = log;
         Settings = settings;
         Library = library;
@@ -28,6 +34,8 @@ public sealed class GameStartup : IDisposable
     public Log Log { get; }
     public GameSettings Settings { get; }
     public ContentLibrary Library { get; }
+    /// <summary>Why this run keeps progress in memory only (another copy owns the data folder, or it is not writable); null when it saves.</summary>
+    public string? NotSavingReason { get; }
 
     public static GameStartup? Open(Cli.LaunchOptions options, TextWriter error)
     {
@@ -35,41 +43,81 @@ public sealed class GameStartup : IDisposable
         if (root is null) return null;
 
         var folders = DataFolders.ForThisMachine(options.DataDir);
-        FileLogSink fileSink;
-        try { fileSink = new FileLogSink(folders.LogFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (File.Exists(folders.Data))
         {
-            error.WriteLine($"Cannot write the log in {folders.Data}: {e.Message}");
+            error.WriteLine($"The data folder {folders.Data} is a file, not a folder; choose a folder with --data-dir");
             return null;
         }
-        var log = new Log(fileSink, new ConsoleLogSink(error));
+        // One copy owns the folder; a second one plays on without saving (and says so), as does a copy
+        // whose folder cannot be written at all.
+        var folderLock = DataFolderLock.TryAcquire(folders.Data, out var notSaving, out var heldByAnother);
+        FileLogSink? fileSink = null;
+        if (folderLock is not null || heldByAnother)
+        {
+            try { fileSink = new FileLogSink(folders.LogFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                notSaving ??= $"the data folder {folders.Data} is not writable ({e.Message})";
+                folderLock?.Dispose();
+                folderLock = null;
+            }
+        }
+        var log = fileSink is null ? new Log(new ConsoleLogSink(error, includeInfo: true)) : new Log(fileSink, new ConsoleLogSink(error));
         log.Info($"BuildYard starting: content {root}, data {folders.Data}");
+        // The progress store says once that it does not save; this says where the log went.
+        if (fileSink is null) log.Warning($"The log goes to standard error only: {notSaving}");
 
         try
         {
-            var settings = SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), options.SettingOverrides);
-            if (!File.Exists(Path.Combine(root, SettingsLoader.FileName))) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
+            var settingsPath = Path.Combine(root, SettingsLoader.FileName);
+            var settings = SettingsLoader.Load(settingsPath, options.SettingOverrides);
+            if (!File.Exists(settingsPath)) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
             var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
-            return new GameStartup(folders, fileSink, log, settings, library);
+            foreach (var warning in library.Warnings) log.Warning($"Content: {warning}");
+            return new GameStartup(folders, fileSink, folderLock, notSaving, log, settings, library);
         }
         catch (Exception e) when (e is SettingsException or ContentException or IOException or UnauthorizedAccessException)
         {
             log.Error(e.Message);
-            fileSink.Dispose();
+            fileSink?.Dispose();
+            folderLock?.Dispose();
             return null;
         }
     }
 
-    public World CreateWorld(IAudioPlayer audio) => new(new WorldOptions
+    public World CreateWorld(IAudioPlayer audio)
     {
-        Scenes = Library,
-        Templates = Library,
-        Log = Log,
-        DataFolder = Folders.Data,
-        Audio = audio,
-        Services = CreateServices(),
-    });
+        var world = new World(new WorldOptions
+        {
+            Scenes = Library,
+            Templates = Library,
+            Log = Log,
+            DataFolder = Folders.Data,
+            // Without the folder's lock the store must not write, so it is given the reason.
+            Progress = new ProgressStore(Folders.Data, Log, NotSavingReason),
+            Audio = audio,
+            Services = CreateServices(),
+        });
+        lock (worlds) worlds.Add(world);
+        return world;
+    }
+
+    /// <summary>
+    /// The window is going away from under the game (the display connection was lost): logs the cause
+    /// and saves the progress of every world this run made, as far as that is still possible.
+    /// </summary>
+    public void OnDisplayLost(string cause)
+    {
+        Log.Error($"The window was lost: {cause}. Saving progress and stopping.");
+        World[] all;
+        lock (worlds) all = worlds.ToArray();
+        foreach (var world in all)
+        {
+            try { world.Progress.Save(); }
+            catch (Exception e) { Log.Error($"Progress could not be saved on the way out: {e.Message}"); }
+        }
+    }
 
     /// <summary>What the game reaches of the host: settings and the platform services.</summary>
     ServiceRegistry CreateServices()
@@ -104,5 +152,9 @@ public sealed class GameStartup : IDisposable
         }
     }
 
-    public void Dispose() => fileSink.Dispose();
+    public void Dispose()
+    {
+        fileSink?.Dispose();
+        folderLock?.Dispose();
+    }
 }

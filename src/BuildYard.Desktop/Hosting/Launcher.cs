@@ -11,7 +11,7 @@ public static class Launcher
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        if (options.Check) return ContentCheck.Run(options.ContentDir, output, error);
+        if (options.Check) return ContentCheck.Run(options.ContentDir, options.SettingOverrides, output, error);
         if (options.Headless) return RunHeadless(options, output, error);
 
         // Opening a window without a reachable display would crash inside the native library.

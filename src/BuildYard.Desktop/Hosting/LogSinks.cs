@@ -21,11 +21,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() => writer.Dispose();
 }
 
-/// <summary>Shows warnings and errors on the console's error stream.</summary>
-public sealed class ConsoleLogSink(TextWriter error) : ILogSink
+/// <summary>Shows warnings and errors on the console's error stream (every line, when it is the only log).</summary>
+public sealed class ConsoleLogSink(TextWriter error, bool includeInfo = false) : ILogSink
 {
     public void Write(in LogLine line)
     {
-        if (line.Level != LogLevel.Info) error.WriteLine(line.ToString());
+        if (includeInfo || line.Level != LogLevel.Info) error.WriteLine(line.ToString());
     }
 }

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using BuildYard.Game.Platform;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.Configuration.Json;
 
 namespace BuildYard.Desktop.Hosting;
 
@@ -18,37 +22,73 @@ public static class SettingsLoader
 
     /// <summary>
     /// Reads settings.json, then environment variables (BUILDYARD_KEY), then "Key=Value" overrides from
-    /// the command line; each later source wins. Keys are case-insensitive.
+    /// the command line; each later source wins. Keys are case-insensitive. An unknown key or a value
+    /// that does not read is an error naming its source: the file and line, the variable, or the option.
     /// </summary>
-    public static GameSettings Load(string? jsonPath, IEnumerable<string> overrides, string environmentPrefix = EnvironmentPrefix)
+    /// <param name="jsonName">How messages name the file (default: its path).</param>
+    public static GameSettings Load(string? jsonPath, IEnumerable<string> overrides, string environmentPrefix = EnvironmentPrefix, string? jsonName = null)
     {
         var overrideList = overrides.ToList();
-        foreach (var o in overrideList)
-        {
-            var key = o[..Math.Max(0, o.IndexOf('='))];
-            if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
-                throw new SettingsException($"Unknown setting '{key}' (known: {string.Join(", ", Keys)})");
-        }
+        var json = jsonPath is not null && File.Exists(jsonPath) ? Path.GetFullPath(jsonPath) : null;
+        jsonName ??= jsonPath;
+        if (json is not null && !Content.Indexing.RegularFiles.IsRegular(json))
+            throw new SettingsException($"{jsonName}: not a regular file");
 
         var builder = new ConfigurationBuilder();
-        if (jsonPath is not null && File.Exists(jsonPath)) builder.AddJsonFile(Path.GetFullPath(jsonPath), optional: false, reloadOnChange: false);
+        if (json is not null) builder.AddJsonFile(json, optional: false, reloadOnChange: false);
         builder.AddEnvironmentVariables(environmentPrefix);
         builder.AddCommandLine(overrideList.ToArray());
-        IConfiguration config;
+        IConfigurationRoot config;
         try { config = builder.Build(); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
-            throw new SettingsException($"{jsonPath}: {e.GetBaseException().Message}");
+            var line = e.GetBaseException() is JsonException { LineNumber: { } l } ? $":{l + 1}" : "";
+            throw new SettingsException($"{jsonName}{line}: {e.GetBaseException().Message}");
         }
+
+        var lines = json is null ? new Dictionary<string, int>() : KeyLines(json);
+        string Source(IConfigurationProvider provider, string key) => provider switch
+        {
+            JsonConfigurationProvider => $"{jsonName}:{lines.GetValueOrDefault(key, 1)}",
+            EnvironmentVariablesConfigurationProvider => $"environment variable {environmentPrefix}{key}",
+            _ => $"--set {key}",
+        };
+
+        foreach (var provider in config.Providers)
+            foreach (var key in provider.GetChildKeys([], null).Distinct(StringComparer.OrdinalIgnoreCase))
+                if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
+                    throw new SettingsException($"{Source(provider, key)}: Unknown setting '{key}' (known: {string.Join(", ", Keys)})");
 
         var settings = new GameSettings();
         foreach (var property in Properties)
         {
-            var text = config[property.Name];
-            if (text is null) continue;
-            property.SetValue(settings, Parse(property.Name, property.PropertyType, text));
+            // The last source that sets the key wins, and is the one an error names.
+            var provider = config.Providers.LastOrDefault(p => p.TryGet(property.Name, out _));
+            if (provider is null || !provider.TryGet(property.Name, out var text) || text is null) continue;
+            try { property.SetValue(settings, Parse(property.Name, property.PropertyType, text)); }
+            catch (SettingsException e)
+            {
+                var asWritten = provider.GetChildKeys([], null).FirstOrDefault(k => string.Equals(k, property.Name, StringComparison.OrdinalIgnoreCase));
+                throw new SettingsException($"{Source(provider, asWritten ?? property.Name)}: {e.Message}");
+            }
         }
         return settings;
+    }
+
+    /// <summary>The line of each top-level key of a JSON file, for messages.</summary>
+    static Dictionary<string, int> KeyLines(string path)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        var bytes = File.ReadAllBytes(path);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1)
+                    lines.TryAdd(reader.GetString()!, 1 + bytes.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n'));
+        }
+        catch (JsonException) { }  // the configuration reader has said what is wrong
+        return lines;
     }
 
     static object Parse(string key, Type type, string text)

@@ -34,6 +34,7 @@ public sealed class GameWindow : IDisposable
     readonly Renderer renderer;
     readonly IAudioPlayer audio;
     readonly World world;
+    readonly SavingNotice savingNotice;
     RenderTexture2D target;
     float renderScale;
 
@@ -55,6 +56,7 @@ public sealed class GameWindow : IDisposable
 
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log);
         world = startup.CreateWorld(audio);
+        savingNotice = new SavingNotice(startup.NotSavingReason);
     }
 
     public int Loop(TextWriter output)
@@ -111,6 +113,7 @@ public sealed class GameWindow : IDisposable
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
             new Rectangle(letterbox.OffsetX, letterbox.OffsetY, letterbox.Width, letterbox.Height), Vector2.Zero, 0f, Color.White);
+        savingNotice.Draw();
         EndDrawing();
     }
 

@@ -38,6 +38,7 @@ public static class WindowLauncher
                 return Launcher.DisplayMissingExitCode;
             }
             startup.Log.Info($"Window open {ProcessClock.Milliseconds()} ms after process start");
+            DisplayLossGuard.Install(startup.OnDisplayLost);
             try
             {
                 // Escape is the game's back key, not a way out.

@@ -106,9 +106,9 @@ public sealed class StateMachine : Component
             for (var i = 0; i < receivers.Length; i++)
             {
                 var e = clip.Events[i];
-                receivers[i] = OperationBinder.Bind(owner.SceneObject, e.Operation, e.Argument);
-                if (receivers[i] is null)
-                    owner.World.Log.Error($"Clip '{clip.Name}' on '{owner.SceneObject.Path}': no receiver for event '{e.Operation}'");
+                receivers[i] = OperationBinder.Bind(owner.SceneObject, e.Operation, e.Argument, out var problem);
+                if (problem is not null)
+                    owner.World.Log.Error($"Clip '{clip.Name}' on '{owner.SceneObject.Path}': no receiver for event '{e.Operation}': {problem}");
             }
         }
 

@@ -140,7 +140,12 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.children.Remove(this);
+        // Children are destroyed last first, so the search from the end finds each at once.
+        if (Parent is { } parent)
+        {
+            var at = parent.children.LastIndexOf(this);
+            if (at >= 0) parent.children.RemoveAt(at);
+        }
         Parent = null;
     }
 

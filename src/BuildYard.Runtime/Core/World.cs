@@ -42,6 +42,11 @@ public sealed class World : IDisposable
     readonly List<Component> deferredSetUps = new();
     bool hierarchyDirty = true;
     bool steppersDirty;
+    // Destroyed objects and buttons leave their lists in one pass after a batch of destruction, not one
+    // search each: unloading a scene stays linear in its object count.
+    int destroyDepth;
+    bool objectsDirty;
+    bool buttonsDirty;
 
     public World(WorldOptions? options = null)
     {
@@ -78,8 +83,27 @@ public sealed class World : IDisposable
     public PointerRouter Pointer { get; }
     public SceneSingletons Singletons { get; } = new();
     public ServiceRegistry Services { get; }
-    public IReadOnlyList<SceneObject> Objects => objects;
-    internal IReadOnlyList<ButtonWidget> Buttons => buttons;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            CompactObjects();
+            return objects;
+        }
+    }
+
+    internal IReadOnlyList<ButtonWidget> Buttons
+    {
+        get
+        {
+            if (buttonsDirty)
+            {
+                buttons.RemoveAll(static b => b.IsDestroyed);
+                buttonsDirty = false;
+            }
+            return buttons;
+        }
+    }
 
     /// <summary>Raised after a new scene's objects exist and have been set up.</summary>
     public event Action<string>? SceneLoaded;
@@ -88,6 +112,7 @@ public sealed class World : IDisposable
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        CompactObjects();
         var o = new SceneObject(this, name, nextId++);
         objects.Add(o);
         if (parent is not null) o.SetParent(parent, keepWorldPosition: false);
@@ -133,14 +158,14 @@ public sealed class World : IDisposable
     public SceneObject? Find(string name)
     {
         foreach (var o in objects)
-            if (o.ActiveInHierarchy && !o.DestroyQueued && o.Name == name) return o;
+            if (o.ActiveInHierarchy && !o.DestroyQueued && !o.IsDestroyed && o.Name == name) return o;
         return null;
     }
 
     public SceneObject? FindWithTag(string tag)
     {
         foreach (var o in objects)
-            if (o.ActiveInHierarchy && !o.DestroyQueued && o.Tag == tag) return o;
+            if (o.ActiveInHierarchy && !o.DestroyQueued && !o.IsDestroyed && o.Tag == tag) return o;
         return null;
     }
 
@@ -148,14 +173,14 @@ public sealed class World : IDisposable
     {
         var n = 0;
         foreach (var o in objects)
-            if (o.ActiveInHierarchy && !o.DestroyQueued && o.Tag == tag) n++;
+            if (o.ActiveInHierarchy && !o.DestroyQueued && !o.IsDestroyed && o.Tag == tag) n++;
         return n;
     }
 
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
         foreach (var o in objects)
-            if (o.ActiveInHierarchy && !o.DestroyQueued && o.Tag == tag) into.Add(o);
+            if (o.ActiveInHierarchy && !o.DestroyQueued && !o.IsDestroyed && o.Tag == tag) into.Add(o);
     }
 
     /// <summary>Any object (active or not) by path from a root, e.g. "level0/parts/wheel".</summary>
@@ -183,9 +208,29 @@ public sealed class World : IDisposable
     public void DestroyImmediate(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        destroyDepth++;
+        try { DestroyTree(o); }
+        finally { EndDestroyBatch(); }
+    }
+
+    void EndDestroyBatch()
+    {
+        if (--destroyDepth == 0) CompactObjects();
+    }
+
+    void CompactObjects()
+    {
+        if (!objectsDirty || destroyDepth > 0) return;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        objectsDirty = false;
+    }
+
+    void DestroyTree(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
         // Index loops: a destroyed callback may destroy other objects or add components.
         for (var i = o.Children.Count - 1; i >= 0; i--)
-            if (i < o.Children.Count) DestroyImmediate(o.Children[i]);
+            if (i < o.Children.Count) DestroyTree(o.Children[i]);
         for (var i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
@@ -196,7 +241,7 @@ public sealed class World : IDisposable
         }
         o.IsDestroyed = true;
         o.DetachFromParentForDestroy();
-        objects.Remove(o);
+        objectsDirty = true;
         steppersDirty = true;
         hierarchyDirty = true;
     }
@@ -283,7 +328,12 @@ public sealed class World : IDisposable
     void FlushDestroyQueue()
     {
         if (destroyQueue.Count == 0) return;
-        for (var i = 0; i < destroyQueue.Count; i++) DestroyImmediate(destroyQueue[i]);
+        destroyDepth++;
+        try
+        {
+            for (var i = 0; i < destroyQueue.Count; i++) DestroyTree(destroyQueue[i]);
+        }
+        finally { EndDestroyBatch(); }
         destroyQueue.Clear();
     }
 
@@ -292,12 +342,17 @@ public sealed class World : IDisposable
     internal void SwitchScene(ISceneBlueprint blueprint)
     {
         current = this;
-        for (var i = objects.Count - 1; i >= 0; i--)
+        destroyDepth++;
+        try
         {
-            if (i >= objects.Count) continue;
-            var o = objects[i];
-            if (o.Parent is null && !o.KeepAcrossScenes) DestroyImmediate(o);
+            for (var i = objects.Count - 1; i >= 0; i--)
+            {
+                if (i >= objects.Count) continue;
+                var o = objects[i];
+                if (o.Parent is null && !o.KeepAcrossScenes) DestroyTree(o);
+            }
         }
+        finally { EndDestroyBatch(); }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         Sequences.StopInactive();
         Pointer.Reset();
@@ -357,13 +412,14 @@ public sealed class World : IDisposable
     internal void OnHierarchyChanged() => hierarchyDirty = true;
 
     internal void RegisterButton(ButtonWidget b) => buttons.Add(b);
-    internal void UnregisterButton(ButtonWidget b) => buttons.Remove(b);
+    internal void UnregisterButton(ButtonWidget b) => buttonsDirty = true;  // it is destroyed: it leaves with the next look
 
     /// <summary>Numbers every object in a depth-first walk (for the drawing order), when the hierarchy changed.</summary>
     public void RefreshHierarchyOrder()
     {
         if (!hierarchyDirty) return;
         hierarchyDirty = false;
+        CompactObjects();
         var order = 0;
         foreach (var o in objects)
             if (o.Parent is null) Number(o, ref order);
@@ -377,8 +433,13 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        for (var i = objects.Count - 1; i >= 0; i--)
-            if (i < objects.Count && objects[i].Parent is null) DestroyImmediate(objects[i]);
+        destroyDepth++;
+        try
+        {
+            for (var i = objects.Count - 1; i >= 0; i--)
+                if (i < objects.Count && objects[i].Parent is null) DestroyTree(objects[i]);
+        }
+        finally { EndDestroyBatch(); }
         Sequences.Clear();
         if (current == this) current = null;
     }

@@ -26,14 +26,25 @@ public sealed class Physics2D
     readonly List<(Collider2D A, Collider2D B)> leaves = new();
     readonly List<long> gone = new();
     int nextId = 1;
+    // Unregistered colliders leave the list in one pass before its next use, not one search each, so
+    // unloading many stays linear.
+    bool unregistered;
 
     internal Physics2D(World world) => this.world = world;
 
-    public IReadOnlyList<Collider2D> Colliders => colliders;
+    public IReadOnlyList<Collider2D> Colliders
+    {
+        get
+        {
+            Compact();
+            return colliders;
+        }
+    }
 
     internal void Register(Collider2D c)
     {
         if (c.PhysicsId != 0) return;
+        Compact();
         c.PhysicsId = nextId++;
         colliders.Add(c);
     }
@@ -41,8 +52,15 @@ public sealed class Physics2D
     internal void Unregister(Collider2D c)
     {
         if (c.PhysicsId == 0) return;
-        colliders.Remove(c);
         c.PhysicsId = 0;
+        unregistered = true;
+    }
+
+    void Compact()
+    {
+        if (!unregistered) return;
+        colliders.RemoveAll(static c => c.PhysicsId == 0);
+        unregistered = false;
     }
 
     /// <summary>Whether the two colliders are in contact as of the last physics step.</summary>
@@ -57,6 +75,7 @@ public sealed class Physics2D
 
     internal void Step()
     {
+        Compact();
         var n = Gather();
         SortByMinX(n);
         (previous, touching) = (touching, previous);
@@ -153,15 +172,17 @@ public sealed class Physics2D
     }
 
     // Insertion sort, and the sorted order is kept for the next frame: positions barely change between
-    // frames, so the sort stays close to linear.
+    // frames, so the sort stays close to linear. An order far from sorted (a freshly loaded scene, many
+    // objects moved at once) goes to a full sort instead of costing the square of the collider count.
     void SortByMinX(int n)
     {
-        SortEntries(n);
+        if (!TryInsertionSort(n, maxMoves: 8L * n + 64)) Array.Sort(entries, 0, n, ByMinX.Instance);
         for (var i = 0; i < n; i++) colliders[i] = entries[i].Collider;
     }
 
-    void SortEntries(int n)
+    bool TryInsertionSort(int n, long maxMoves)
     {
+        long moves = 0;
         for (var i = 1; i < n; i++)
         {
             var e = entries[i];
@@ -170,15 +191,26 @@ public sealed class Physics2D
             {
                 entries[j + 1] = entries[j];
                 j--;
+                moves++;
             }
             entries[j + 1] = e;
+            if (moves > maxMoves) return false;
         }
+        return true;
+    }
+
+    sealed class ByMinX : IComparer<Entry>
+    {
+        public static readonly ByMinX Instance = new();
+        // Ties keep registration order, so contacts are reported in the same order on every run.
+        public int Compare(Entry a, Entry b) => a.MinX != b.MinX ? a.MinX.CompareTo(b.MinX) : a.Collider.PhysicsId.CompareTo(b.Collider.PhysicsId);
     }
 
     /// <summary>The top-most collider under a point that can take a press, or null.</summary>
     internal Collider2D? TopmostAt(Vector2 worldPoint, Vector2 screenPoint)
     {
         Collider2D? best = null;
+        Compact();
         foreach (var c in colliders)
         {
             if (!c.Eligible || !c.ReceivesPresses) continue;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace BuildYard.Runtime.Views;
 
@@ -89,50 +88,8 @@ public sealed class ButtonWidget : Widget
     Action? Resolve()
     {
         var target = Target ?? SceneObject;
-        var action = OperationBinder.Bind(target, Operation, Argument);
-        if (action is null) World.Log.Error($"Button '{SceneObject.Path}': no operation '{Operation}' on '{target.Path}'");
+        var action = OperationBinder.Bind(target, Operation, Argument, out var problem);
+        if (problem is not null) World.Log.Error($"Button '{SceneObject.Path}': operation '{Operation}' on '{target.Path}': {problem}");
         return action;
-    }
-}
-
-/// <summary>Finds a public operation by name on an object's components and binds it once.</summary>
-public static class OperationBinder
-{
-    /// <summary>One call that reaches every component of the object that has the operation, in order; null if none has it.</summary>
-    public static Action? Bind(SceneObject target, string operation, string? argument)
-    {
-        Action? all = null;
-        foreach (var component in target.Components)
-            if (Bind(component, operation, argument) is { } action) all += action;
-        return all;
-    }
-
-    public static Action? Bind(Component component, string operation, string? argument)
-    {
-        var methods = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public);
-        foreach (var m in methods)
-        {
-            if (m.Name != operation || m.ReturnType != typeof(void) && m.ReturnType != typeof(System.Collections.IEnumerator)) continue;
-            var ps = m.GetParameters();
-            if (ps.Length == 0 && m.ReturnType == typeof(void))
-                return (Action)Delegate.CreateDelegate(typeof(Action), component, m);
-            if (ps.Length == 1 && m.ReturnType == typeof(void))
-            {
-                var value = Convert(argument ?? "", ps[0].ParameterType);
-                if (value is null) continue;
-                return () => m.Invoke(component, [value]);
-            }
-        }
-        return null;
-    }
-
-    static object? Convert(string text, Type type)
-    {
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (type == typeof(string)) return text;
-        if (type == typeof(int)) return int.TryParse(text, inv, out var i) ? i : 0;
-        if (type == typeof(float)) return float.TryParse(text, inv, out var f) ? f : 0f;
-        if (type == typeof(bool)) return bool.TryParse(text, out var b) && b;
-        return null;
     }
 }
