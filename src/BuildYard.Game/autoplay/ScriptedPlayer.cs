@@ -22,7 +22,7 @@ public sealed class ScriptedPlayer
     {
         this.world = world;
         finger = new Finger(world);
-        Players = [new AssemblyStagePlayer()];
+        Players = [new AssemblyStagePlayer(), new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer()];
     }
 
     /// <summary>Asked in order for the next stage; later kinds of stage add their players here.</summary>
