@@ -22,7 +22,12 @@ public sealed class ScriptedPlayer
     {
         this.world = world;
         finger = new Finger(world);
-        Players = [new AssemblyStagePlayer(), new WashStagePlayer(), new FuelStagePlayer()];
+        Players =
+        [
+            new AssemblyStagePlayer(),
+            new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
+            new WashStagePlayer(), new FuelStagePlayer(),
+        ];
     }
 
     /// <summary>Asked in order for the next stage; later kinds of stage add their players here.</summary>

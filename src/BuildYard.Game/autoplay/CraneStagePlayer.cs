@@ -1,0 +1,42 @@
+using BuildYard.Game.Jobs;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Animation;
+
+namespace BuildYard.Game.Autoplay;
+
+/// <summary>Cranes the roof: waits until the crane halts, taps it, and watches the roof go down.</summary>
+public sealed class CraneStagePlayer : IStagePlayer
+{
+    public IStageRun? FindStage(World world)
+    {
+        foreach (var o in world.Objects)
+            if (o.GetComponent<crane>() is { IsActiveAndEnabled: true } c && c.truck.GetComponent<craneDrop>() is { } drop && !CraneRun.Done(c))
+                return new CraneRun(c, drop);
+        return null;
+    }
+}
+
+sealed class CraneRun(crane crane, craneDrop drop) : TapJobRun(crane.SceneObject.Root.Name + " crane")
+{
+    readonly StateMachine? machine = crane.truck.GetComponent<StateMachine>();
+
+    public static bool Done(crane c) => StateOf(c.truck) == 3;
+
+    protected override SceneObject Target => crane.SceneObject;
+    protected override int Steps => (StateOf(crane.truck) == 2 ? 1 : 0) + (drop.HouseTop.ActiveSelf ? 1 : 0);
+
+    // The crane waits for a tap once stopAnim has switched its animation off.
+    protected override bool ReadyForTap
+    {
+        get
+        {
+            var halted = machine is { Enabled: false };
+            Waiting = halted ? $"tapping '{Target.Path}'" : StateOf(crane.truck) == 2
+                ? "the roof has not been dropped, or the crane has not left after it"
+                : "the crane has not halted (stopAnim)";
+            return halted;
+        }
+    }
+
+    protected override bool HandedOver => Done(crane);
+}
