@@ -61,21 +61,29 @@ public sealed class GameStartup : IDisposable
         }
     }
 
-    public World CreateWorld(IAudioPlayer audio) => new(new WorldOptions
+    public World CreateWorld(IAudioPlayer audio, IQuitDialog? quitDialog = null)
     {
-        Scenes = Library,
-        Templates = Library,
-        Log = Log,
-        DataFolder = Folders.Data,
-        Audio = audio,
-        Services = CreateServices(),
-    });
+        var world = new World(new WorldOptions
+        {
+            Scenes = Library,
+            Templates = Library,
+            Log = Log,
+            DataFolder = Folders.Data,
+            Audio = audio,
+            Services = CreateServices(quitDialog),
+        });
+        // The chosen level is stored without a save of its own: every scene change writes the progress,
+        // so a crash loses at most the current choice (the end of the program writes it too).
+        world.SceneLoaded += _ => world.Progress.Save();
+        return world;
+    }
 
     /// <summary>What the game reaches of the host: settings and the platform services.</summary>
-    ServiceRegistry CreateServices()
+    ServiceRegistry CreateServices(IQuitDialog? quitDialog)
     {
         var services = new ServiceRegistry();
         services.Set(Settings);
+        if (quitDialog is not null) services.Set(quitDialog);
         return services;
     }
 
