@@ -11,7 +11,7 @@ public class SceneFrameBenchmark
 {
     World world = null!;
 
-    [Params("home", "game")]
+    [Params("home", "levels", "game")]
     public string Scene { get; set; } = "";
 
     [GlobalSetup]

@@ -27,6 +27,7 @@ public class ShippedContentTests
     {
         using var host = new HeadlessHost(OpenShipped());
         host.Load("game");
+        host.Step();   // levelsData shows the chosen level (level 0 on fresh progress) at its start step
         var player = new ScriptedPlayer(host.World);
         var completed = new List<string>();
         player.StageCompleted += completed.Add;

@@ -61,10 +61,15 @@ public class ScriptedPlayerTests
     }
 
     [Fact]
-    public void With_nothing_to_play_the_player_is_finished_at_once()
+    public void With_nothing_to_play_the_player_is_finished_after_a_short_look()
     {
         using var host = new HeadlessHost();
         var player = new ScriptedPlayer(host.World);
+        for (var i = 0; i < player.IdleFrames; i++)
+        {
+            Assert.Equal(PlayerStatus.Playing, player.Drive());
+            host.Step();
+        }
         Assert.Equal(PlayerStatus.Finished, player.Drive());
         Assert.Null(player.StuckReason);
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using BuildYard.Content;
+using BuildYard.Game.Platform;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Views;
 using Raylib_cs;
@@ -45,17 +46,17 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     }
 
     /// <summary>Sound on the default device, or the silent player (same logic, no sound) when there is no sound card.</summary>
-    public static IAudioPlayer OpenOrSilent(IReadOnlyDictionary<string, SoundRecipe> recipes, Log log)
+    public static IAudioPlayer OpenOrSilent(IReadOnlyDictionary<string, SoundRecipe> recipes, Log log, AudioOutput setting = AudioOutput.Auto)
     {
-        if (TryOpen(recipes, log) is { } player) return player;
-        log.Info("No audio device; the game runs silently");
+        if (TryOpen(recipes, log, setting) is { } player) return player;
+        log.Info(setting == AudioOutput.Off ? "Audio is off by setting; the game runs silently" : "No audio device; the game runs silently");
         return new SilentAudioPlayer();
     }
 
-    /// <summary>The player on the default device, or null when there is no sound card.</summary>
-    public static RaylibAudioPlayer? TryOpen(IReadOnlyDictionary<string, SoundRecipe> recipes, Log log)
+    /// <summary>The player on the default device, or null when there is no sound card (or the setting says off).</summary>
+    public static RaylibAudioPlayer? TryOpen(IReadOnlyDictionary<string, SoundRecipe> recipes, Log log, AudioOutput setting = AudioOutput.Auto)
     {
-        if (!SoundCardProbe.MayHaveDevice()) return null;
+        if (!SoundCardProbe.MayHaveDevice(setting)) return null;
         InitAudioDevice();
         if (IsAudioDeviceReady()) return new RaylibAudioPlayer(recipes, log);
         CloseAudioDevice();
@@ -67,9 +68,10 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         get => masterVolume;
         set
         {
+            // Applied to every voice rather than the device: the device's own master volume at 0 fills
+            // the output with full-scale garbage on some back ends (a loud buzz where there should be none).
             masterVolume = Math.Clamp(value, 0f, 1f);
             timing.MasterVolume = masterVolume;
-            SetMasterVolume(masterVolume);
         }
     }
 
@@ -79,13 +81,13 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         if (source.Clip is not { } clip || VoiceFor(source, clip.Name) is not { } voice) return;
         if (voice.Streamed)
         {
-            SetMusicVolume(voice.Music, source.Volume);
+            SetMusicVolume(voice.Music, source.Volume * masterVolume);
             StopMusicStream(voice.Music);
             PlayMusicStream(voice.Music);
         }
         else
         {
-            SetSoundVolume(voice.Sound, source.Volume);
+            SetSoundVolume(voice.Sound, source.Volume * masterVolume);
             PlaySound(voice.Sound);
         }
     }
@@ -114,10 +116,10 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             if (voice.Streamed)
             {
                 if (!IsMusicStreamPlaying(voice.Music)) continue;
-                SetMusicVolume(voice.Music, source.Volume);
+                SetMusicVolume(voice.Music, source.Volume * masterVolume);
                 UpdateMusicStream(voice.Music);
             }
-            else if (IsSoundPlaying(voice.Sound)) SetSoundVolume(voice.Sound, source.Volume);
+            else if (IsSoundPlaying(voice.Sound)) SetSoundVolume(voice.Sound, source.Volume * masterVolume);
         }
         if (finished.Count == 0) return;
         foreach (var source in finished)

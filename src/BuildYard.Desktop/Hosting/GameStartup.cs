@@ -86,7 +86,7 @@ public sealed class GameStartup : IDisposable
         }
     }
 
-    public World CreateWorld(IAudioPlayer audio)
+    public World CreateWorld(IAudioPlayer audio, IQuitDialog? quitDialog = null)
     {
         var world = new World(new WorldOptions
         {
@@ -97,8 +97,11 @@ public sealed class GameStartup : IDisposable
             // Without the folder's lock the store must not write, so it is given the reason.
             Progress = new ProgressStore(Folders.Data, Log, NotSavingReason),
             Audio = audio,
-            Services = CreateServices(),
+            Services = CreateServices(quitDialog),
         });
+        // The chosen level is stored without a save of its own: every scene change writes the progress,
+        // so a crash loses at most the current choice (the end of the program writes it too).
+        world.SceneLoaded += _ => world.Progress.Save();
         lock (worlds) worlds.Add(world);
         return world;
     }
@@ -120,10 +123,11 @@ public sealed class GameStartup : IDisposable
     }
 
     /// <summary>What the game reaches of the host: settings and the platform services.</summary>
-    ServiceRegistry CreateServices()
+    ServiceRegistry CreateServices(IQuitDialog? quitDialog)
     {
         var services = new ServiceRegistry();
         services.Set(Settings);
+        if (quitDialog is not null) services.Set(quitDialog);
         return services;
     }
 

@@ -30,6 +30,8 @@ public static class Launcher
         using var world = startup.CreateWorld(new SilentAudioPlayer());
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
-        return HeadlessRunner.Run(world, options.FrameLimit, autoplay, output);
+        var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output);
+        world.Progress.Save();
+        return exitCode;
     }
 }

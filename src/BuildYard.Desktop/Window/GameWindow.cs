@@ -4,6 +4,7 @@ using BuildYard.Desktop.Audio;
 using BuildYard.Desktop.Cli;
 using BuildYard.Desktop.Drawing;
 using BuildYard.Desktop.Hosting;
+using BuildYard.Desktop.Platform;
 using BuildYard.Desktop.Text;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Views;
@@ -35,6 +36,7 @@ public sealed class GameWindow : IDisposable
     readonly IAudioPlayer audio;
     readonly World world;
     readonly SavingNotice savingNotice;
+    readonly WindowQuitDialog quitDialog = new();
     RenderTexture2D target;
     float renderScale;
 
@@ -54,8 +56,8 @@ public sealed class GameWindow : IDisposable
             new WidgetDrawer(textures, silhouette, new TextDrawer(font)),
             new ParticleDrawer(textures));
 
-        audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log);
-        world = startup.CreateWorld(audio);
+        audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
+        world = startup.CreateWorld(audio, quitDialog);
         savingNotice = new SavingNotice(startup.NotSavingReason);
     }
 
@@ -81,10 +83,16 @@ public sealed class GameWindow : IDisposable
                 autoplayExit = AutoplayOutcome.Check(autoplay, world, output);
             else PointerInput.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
+            quitDialog.TakeInput(world.Input);
 
             world.Step(screenshot ? FixedDelta : Math.Min(GetFrameTime(), Clock.MaxDelta));
             Present(letterbox);
             if (frame == 1) startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start");
+            if (quitDialog.QuitConfirmed)
+            {
+                startup.Log.Info("Quit confirmed");
+                return 0;
+            }
 
             if (frame == limit)
             {
@@ -104,6 +112,7 @@ public sealed class GameWindow : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         BeginBlendMode(BlendMode.CustomSeparate);
         renderer.Draw(world, renderScale);
+        quitDialog.Draw(textures, new Projection(world.Camera, renderScale));
         EndBlendMode();
         EndTextureMode();
 
@@ -152,6 +161,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        // However the window ends (closed, quit confirmed, frame limit), the progress is kept.
+        world.Progress.Save();
         world.Dispose();
         (audio as IDisposable)?.Dispose();
         textures.Dispose();

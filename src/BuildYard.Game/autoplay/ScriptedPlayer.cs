@@ -7,8 +7,10 @@ public enum PlayerStatus { Playing, Finished, Stuck }
 /// <summary>
 /// Plays the game as a child would, through pointer input only. Call <see cref="Drive"/> once per frame
 /// before the world steps. It asks its stage players in turn for a stage to play, plays it to the end,
-/// reports it, and moves on; it is finished when no player sees anything left to play, and stuck when
-/// a stage makes no progress for <see cref="StallFrames"/> frames.
+/// reports it, and moves on; it is finished when no player sees anything left to play or a final stage
+/// is done (the last level's ending), and stuck when a stage makes no progress for
+/// <see cref="StallFrames"/> frames. Players of waiting stages (<see cref="IFallbackStagePlayer"/>)
+/// come last, and their runs give way to any stage that turns up.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -16,6 +18,7 @@ public sealed class ScriptedPlayer
     readonly Finger finger;
     IStageRun? run;
     int framesWithoutProgress;
+    int framesIdle;
     PlayerStatus status = PlayerStatus.Playing;
 
     public ScriptedPlayer(World world)
@@ -27,6 +30,7 @@ public sealed class ScriptedPlayer
             new AssemblyStagePlayer(),
             new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
             new WashStagePlayer(), new FuelStagePlayer(),
+            new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(),
         ];
     }
 
@@ -35,6 +39,9 @@ public sealed class ScriptedPlayer
 
     /// <summary>Frames a stage may go without progress before the player gives up (20 s at 60 frames a second).</summary>
     public int StallFrames { get; init; } = 20 * 60;
+
+    /// <summary>Frames with nothing to play before the player counts as finished.</summary>
+    public int IdleFrames { get; init; } = 30;
 
     public string? StuckReason { get; private set; }
 
@@ -48,20 +55,26 @@ public sealed class ScriptedPlayer
             finger.Lift();
             return status;
         }
-        if (run is null && (run = FindStage()) is null)
+        if (run is IStandbyRun { StandingBy: true } && FindStage(fallbacks: false) is { } playable) run = playable;
+        if (run is null && (run = FindStage(fallbacks: false) ?? FindStage(fallbacks: true)) is null)
         {
+            // A scene shows its stage only once its objects have taken their start steps (the level
+            // shown by levelsData), so nothing to play counts only after a short look.
             finger.Lift();
-            return status = PlayerStatus.Finished;
+            return ++framesIdle > IdleFrames ? status = PlayerStatus.Finished : status;
         }
+        framesIdle = 0;
 
         switch (run.Drive(finger))
         {
             case StageProgress.Completed:
+                var completed = run;
                 var name = run.Name;
                 run = null;
                 framesWithoutProgress = 0;
                 finger.Lift();
                 StageCompleted?.Invoke(name);
+                if (completed is IFinalStage { EndsThePlay: true }) status = PlayerStatus.Finished;
                 break;
             case StageProgress.Progressed:
                 framesWithoutProgress = 0;
@@ -73,10 +86,10 @@ public sealed class ScriptedPlayer
         return status;
     }
 
-    IStageRun? FindStage()
+    IStageRun? FindStage(bool fallbacks)
     {
         foreach (var player in Players)
-            if (player.FindStage(world) is { } found) return found;
+            if (player is IFallbackStagePlayer == fallbacks && player.FindStage(world) is { } found) return found;
         return null;
     }
 

@@ -14,7 +14,11 @@ public sealed record GameSettings
     public string TargetingKeyword { get; init; } = "";
     public string PackageIdentifier { get; init; } = "com.buildyard.game";
     public bool TestMode { get; init; } = true;
+    /// <summary>Sound output: auto (when a sound device seems to be there), on (always try), off.</summary>
+    public AudioOutput Audio { get; init; } = AudioOutput.Auto;
 
     /// <summary>The settings of the running world; defaults when the host gave none.</summary>
     public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.GetOrAdd(static () => new GameSettings());
 }
+
+public enum AudioOutput { Auto, On, Off }

@@ -1,0 +1,19 @@
+using BuildYard.Game.Ads;
+using BuildYard.Game.Platform;
+using BuildYard.Runtime;
+
+namespace BuildYard.Game.Flow;
+
+/// <summary>The back key (Escape) opens the quit confirmation and asks for an interstitial; also the remove-ads control.</summary>
+public sealed class menu : Component
+{
+    protected override void Step()
+    {
+        if (!World.Input.BackPressed) return;
+        QuitDialog.Of(World).Open();
+        AdsManager.instance?.ShowInterstitialAds();
+    }
+
+    /// <summary>Switches the adverts off, once a grown-up has passed the gate.</summary>
+    public void removeads() => ParentalGate.Of(World).Ask(() => AdsManager.instance?.RemoveAds());
+}

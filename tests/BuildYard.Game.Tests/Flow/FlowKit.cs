@@ -1,0 +1,69 @@
+using BuildYard.Game.Ads;
+using BuildYard.Game.Platform;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Game.Tests.Flow;
+
+/// <summary>Small builders for the flow's fixtures.</summary>
+static class FlowKit
+{
+    public static SceneObject Obj(this World w, string name, SceneObject? parent = null, bool active = true)
+    {
+        var o = w.CreateObject(name, parent);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    public static T With<T>(this SceneObject o, Action<T>? init = null) where T : Component, new()
+    {
+        var c = o.AddComponent<T>();
+        init?.Invoke(c);
+        return c;
+    }
+
+    public static SceneObject ScreenCanvas(this World w, string name, int order = 0, bool active = true)
+    {
+        var o = w.Obj(name, active: active);
+        o.With<Canvas>(c => c.SortingOrder = order);
+        return o;
+    }
+
+    /// <summary>Steps until the condition holds, giving background work (scene loads) real time between frames.</summary>
+    public static bool StepUntilLoaded(this HeadlessHost host, Func<bool> condition, int seconds = 20)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+}
+
+/// <summary>An ad manager that notes every request.</summary>
+sealed class NotingAds : AdsManager
+{
+    public readonly List<string> Calls = new();
+    public override void ShowInterstitialAds() => Calls.Add("interstitial");
+    public override void ShowBannerAds() => Calls.Add("banner");
+    public override void ShowCP() => Calls.Add("show cp");
+    public override void HideCP() => Calls.Add("hide cp");
+}
+
+sealed class CountingQuitDialog : IQuitDialog
+{
+    public int Opened;
+    public bool IsOpen => Opened > 0;
+    public void Open() => Opened++;
+}
+
+/// <summary>A gate no grown-up has passed yet: it keeps the request.</summary>
+sealed class ClosedGate : IParentalGate
+{
+    public readonly List<Action> Waiting = new();
+    public void Ask(Action granted) => Waiting.Add(granted);
+}
