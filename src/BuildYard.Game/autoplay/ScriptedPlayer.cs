@@ -22,7 +22,12 @@ public sealed class ScriptedPlayer
     {
         this.world = world;
         finger = new Finger(world);
-        Players = [new AssemblyStagePlayer()];
+        Players =
+        [
+            new AssemblyStagePlayer(),
+            new DrillingStagePlayer(),
+            new TreeLoadingStagePlayer(),
+        ];
     }
 
     /// <summary>Asked in order for the next stage; later kinds of stage add their players here.</summary>
