@@ -28,6 +28,7 @@ public sealed class ScriptedPlayer
         Players =
         [
             new AssemblyStagePlayer(),
+            new DrillingStagePlayer(), new TreeLoadingStagePlayer(),
             new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
             new WashStagePlayer(), new FuelStagePlayer(),
             new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(),
