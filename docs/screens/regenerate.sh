@@ -9,7 +9,7 @@ out=docs/screens
 width=${SCREEN_WIDTH:-640}
 
 dotnet build -v q -nologo src/BuildYard.Desktop >/dev/null
-exe=(dotnet src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll)
+exe=(dotnet src/BuildYard.Desktop/bin/Debug/net10.0/linux-x64/BuildYard.dll)
 if [ -z "${DISPLAY:-}" ]; then exe=(xvfb-run -a -s "-screen 0 1920x1080x24" "${exe[@]}"); fi
 shrink=""
 for c in magick /usr/bin/convert; do command -v "$c" >/dev/null 2>&1 && { shrink=$c; break; }; done

@@ -14,7 +14,8 @@ namespace BuildYard.Game.Autoplay;
 public sealed class LevelEndingStagePlayer : IFallbackStagePlayer
 {
     public const string PanelName = "finishPanel";
-    public const string NextName = "next";
+    /// <summary>Where the "next" control sits in the panel.</summary>
+    public const string NextName = "card/next";
 
     public IStageRun? FindStage(World world)
     {
