@@ -17,7 +17,7 @@ public sealed class AutoplaySession
         player.StageCompleted += stage =>
         {
             output.WriteLine($"Completed stage: {stage}");
-            world.Log.Info($"Autoplay completed stage: {stage}");
+            world.Log.Info($"Autoplay completed stage: {stage} (frame {world.Clock.FrameCount})");
         };
     }
 
