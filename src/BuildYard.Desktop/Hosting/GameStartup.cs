@@ -14,6 +14,7 @@ namespace BuildYard.Desktop.Hosting;
 public sealed class GameStartup : IDisposable
 {
     readonly FileLogSink fileSink;
+    readonly Lazy<Platform.HttpWebClient> webClient;
 
     GameStartup(DataFolders folders, FileLogSink fileSink, Log log, GameSettings settings, ContentLibrary library)
     {
@@ -22,6 +23,7 @@ public sealed class GameStartup : IDisposable
         Log = log;
         Settings = settings;
         Library = library;
+        webClient = new(() => new Platform.HttpWebClient(TimeSpan.FromSeconds(Math.Max(1, settings.WebTimeoutSeconds))));
     }
 
     public DataFolders Folders { get; }
@@ -76,6 +78,10 @@ public sealed class GameStartup : IDisposable
     {
         var services = new ServiceRegistry();
         services.Set(Settings);
+        services.Set<IWebClient>(webClient.Value);
+        services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
+        services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));
+        Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data);
         return services;
     }
 
@@ -104,5 +110,9 @@ public sealed class GameStartup : IDisposable
         }
     }
 
-    public void Dispose() => fileSink.Dispose();
+    public void Dispose()
+    {
+        if (webClient.IsValueCreated) webClient.Value.Dispose();
+        fileSink.Dispose();
+    }
 }

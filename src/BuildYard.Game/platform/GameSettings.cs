@@ -5,7 +5,7 @@ namespace BuildYard.Game.Platform;
 /// content/settings.json, the environment and the command line, and hands them to the world as a service;
 /// every public property here is a setting of that name. Empty addresses mean "send nothing".
 /// </summary>
-public sealed record GameSettings
+public sealed partial record GameSettings
 {
     public string PromotionServerUrl { get; init; } = "";
     public string GeolocationUrl { get; init; } = "";
@@ -14,6 +14,8 @@ public sealed record GameSettings
     public string TargetingKeyword { get; init; } = "";
     public string PackageIdentifier { get; init; } = "com.buildyard.game";
     public bool TestMode { get; init; } = true;
+    /// <summary>A web request that has not finished after this many seconds fails.</summary>
+    public int WebTimeoutSeconds { get; init; } = 30;
 
     /// <summary>The settings of the running world; defaults when the host gave none.</summary>
     public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.GetOrAdd(static () => new GameSettings());
