@@ -44,14 +44,15 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
-    public void Shipped_settings_hold_every_key_with_placeholder_hosts()
+    public void Shipped_settings_hold_every_key_with_placeholder_hosts_and_send_nothing()
     {
         var shipped = Path.Combine(ContentFolders.Shipped, SettingsLoader.FileName);
         var settings = SettingsLoader.Load(shipped, [], prefix);
         Assert.Equal("com.buildyard.game", settings.PackageIdentifier);
         Assert.True(settings.TestMode);
-        foreach (var url in new[] { settings.PromotionServerUrl, settings.GeolocationUrl })
-            Assert.EndsWith(".example.com", new Uri(url).Host);
+        // No promotion server and no geolocation service by default: a child's game sends nothing.
+        Assert.Equal("", settings.PromotionServerUrl);
+        Assert.Equal("", settings.GeolocationUrl);
         Assert.EndsWith(".example.com", settings.StoreHost);
         Assert.NotEmpty(settings.PublisherAccount);
         Assert.NotEmpty(settings.TargetingKeyword);

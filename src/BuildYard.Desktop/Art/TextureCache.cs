@@ -1,3 +1,4 @@
+using BuildYard.Runtime.Views;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -19,6 +20,11 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
 {
     readonly Dictionary<string, ArtTexture> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    // Run-time pictures (downloaded icons and banners) by picture, with the frame they were last drawn in.
+    readonly Dictionary<PixelImage, (ArtTexture Texture, long LastDrawn)> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly List<PixelImage> unused = new();
+    long frame;
+    const long PictureKeepFrames = 600;
 
     public int Count => textures.Count;
 
@@ -36,8 +42,22 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         return Upload(name, bitmap);
     }
 
+    /// <summary>The texture of a run-time picture, uploaded the first time it is drawn.</summary>
+    public ArtTexture Get(PixelImage picture)
+    {
+        if (pictures.TryGetValue(picture, out var entry))
+        {
+            pictures[picture] = (entry.Texture, frame);
+            return entry.Texture;
+        }
+        var texture = Upload(picture.Width, picture.Height, picture.Rgba, 1);
+        pictures[picture] = (texture, frame);
+        return texture;
+    }
+
     public void UploadPending()
     {
+        if (++frame % PictureKeepFrames == 0) ForgetUnusedPictures();
         if (!preparer.HasReady) return;
         while (preparer.TryTakeReady(out var item))
             if (!textures.ContainsKey(item.Name)) Upload(item.Name, item.Bitmap);
@@ -49,36 +69,58 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         foreach (var t in textures.Values) UnloadTexture(t.Texture);
         textures.Clear();
         missing.Clear();
+        foreach (var entry in pictures.Values) UnloadTexture(entry.Texture.Texture);
+        pictures.Clear();
         preparer.Forget();
+    }
+
+    // A picture nobody drew for a while (a replaced icon) gives its texture back.
+    void ForgetUnusedPictures()
+    {
+        foreach (var (picture, entry) in pictures)
+            if (frame - entry.LastDrawn >= PictureKeepFrames) unused.Add(picture);
+        foreach (var picture in unused)
+        {
+            UnloadTexture(pictures[picture].Texture.Texture);
+            pictures.Remove(picture);
+        }
+        unused.Clear();
     }
 
     ArtTexture Upload(string name, ArtBitmap bitmap)
     {
+        var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels);
+        textures[name] = art;
+        return art;
+    }
+
+    static ArtTexture Upload(int width, int height, byte[] rgba, int levels)
+    {
         Texture2D texture;
-        fixed (byte* pixels = bitmap.Pixels)
+        fixed (byte* pixels = rgba)
         {
             // The image only borrows the managed pixels for the copy to the GPU; it is never unloaded.
             var image = new Image
             {
                 Data = pixels,
-                Width = bitmap.Width,
-                Height = bitmap.Height,
-                Mipmaps = bitmap.Levels,
+                Width = width,
+                Height = height,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = LoadTextureFromImage(image);
         }
         // Mipmaps (made on the worker) keep parts and particles smooth when drawn well below their raster size.
-        SetTextureFilter(texture, bitmap.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        var art = new ArtTexture(texture);
-        textures[name] = art;
-        return art;
+        return new ArtTexture(texture);
     }
 
     public void Dispose()
     {
         foreach (var t in textures.Values) UnloadTexture(t.Texture);
         textures.Clear();
+        foreach (var entry in pictures.Values) UnloadTexture(entry.Texture.Texture);
+        pictures.Clear();
     }
 }

@@ -70,6 +70,11 @@ public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silho
 
     void DrawImage(ImageWidget image, in Placement place)
     {
+        if (image.Picture is { } picture)
+        {
+            MaterialDrawing.Draw(silhouette, image.Material, textures.Get(picture), place.Center, place.Size.X, place.Size.Y, place.Rotation, false, image.TextureOffset, image.Color);
+            return;
+        }
         if (image.Sprite.Length == 0)
         {
             // An image without art is a plain coloured panel.

@@ -17,6 +17,7 @@ public sealed class GameStartup : IDisposable
     readonly FileLogSink? fileSink;
     readonly DataFolderLock? folderLock;
     readonly List<World> worlds = new();
+    readonly Lazy<Platform.HttpWebClient> webClient;
 
     GameStartup(DataFolders folders, FileLogSink? fileSink, DataFolderLock? folderLock, string? notSaving, Log log,
         GameSettings settings, ContentLibrary library)
@@ -28,6 +29,7 @@ public sealed class GameStartup : IDisposable
         Log = log;
         Settings = settings;
         Library = library;
+        webClient = new(() => new Platform.HttpWebClient(TimeSpan.FromSeconds(Math.Max(1, settings.WebTimeoutSeconds))));
     }
 
     public DataFolders Folders { get; }
@@ -128,6 +130,10 @@ public sealed class GameStartup : IDisposable
         var services = new ServiceRegistry();
         services.Set(Settings);
         if (quitDialog is not null) services.Set(quitDialog);
+        services.Set<IWebClient>(webClient.Value);
+        services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
+        services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));
+        Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data);
         return services;
     }
 
@@ -158,6 +164,7 @@ public sealed class GameStartup : IDisposable
 
     public void Dispose()
     {
+        if (webClient.IsValueCreated) webClient.Value.Dispose();
         fileSink?.Dispose();
         folderLock?.Dispose();
     }

@@ -5,7 +5,7 @@ namespace BuildYard.Game.Platform;
 /// content/settings.json, the environment and the command line, and hands them to the world as a service;
 /// every public property here is a setting of that name. Empty addresses mean "send nothing".
 /// </summary>
-public sealed record GameSettings
+public sealed partial record GameSettings
 {
     public string PromotionServerUrl { get; init; } = "";
     public string GeolocationUrl { get; init; } = "";
@@ -16,6 +16,9 @@ public sealed record GameSettings
     public bool TestMode { get; init; } = true;
     /// <summary>Sound output: auto (when a sound device seems to be there), on (always try), off.</summary>
     public AudioOutput Audio { get; init; } = AudioOutput.Auto;
+
+    /// <summary>A web request that has not finished after this many seconds fails.</summary>
+    public int WebTimeoutSeconds { get; init; } = 30;
 
     /// <summary>The settings of the running world; defaults when the host gave none.</summary>
     public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.GetOrAdd(static () => new GameSettings());

@@ -25,6 +25,15 @@ public sealed class ImageWidget : Widget
     /// <summary>The sprite's own pixel size.</summary>
     public Vector2 NativeSize { get; set; }
     public Vector2 TextureOffset { get; set; }
+    /// <summary>A picture made at run time; when set it is drawn in place of <see cref="Sprite"/>.</summary>
+    public PixelImage? Picture { get; private set; }
+
+    /// <summary>Shows a run-time picture, whole, in the widget's rectangle; its pixel size becomes the native size.</summary>
+    public void SetPicture(PixelImage picture)
+    {
+        Picture = picture;
+        NativeSize = new Vector2(picture.Width, picture.Height);
+    }
 
     /// <summary>Sizes the rectangle to the sprite's native pixel size.</summary>
     public void SetNativeSize() => Transform.Size = NativeSize;

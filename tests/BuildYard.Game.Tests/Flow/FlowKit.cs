@@ -65,5 +65,5 @@ sealed class CountingQuitDialog : IQuitDialog
 sealed class ClosedGate : IParentalGate
 {
     public readonly List<Action> Waiting = new();
-    public void Ask(Action granted) => Waiting.Add(granted);
+    public void Ask(string task, Action granted) => Waiting.Add(granted);
 }

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using BuildYard.Game.Platform;
+using BuildYard.Runtime.Logging;
+
+namespace BuildYard.Desktop.Platform.Ads;
+
+/// <summary>
+/// The desktop's notification service: scheduled reminders kept in reminders.json in the data folder,
+/// written atomically (temporary file, then rename). Each keeps its local wall-clock fire time and the
+/// instant that time falls on in the local time zone, so a daylight-saving change in between keeps the
+/// time of day. A corrupt or unreadable file is logged, kept aside and replaced, never a crash.
+/// </summary>
+public sealed class FileNotificationService : INotificationService
+{
+    public const string FileName = "reminders.json";
+    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    readonly string path;
+    readonly Log log;
+    readonly TimeZoneInfo zone;
+    readonly Dictionary<string, NotificationChannel> channels = new();
+    Stored state;
+
+    public FileNotificationService(string dataFolder, Log log, TimeZoneInfo? zone = null)
+    {
+        path = Path.Combine(dataFolder, FileName);
+        this.log = log;
+        this.zone = zone ?? TimeZoneInfo.Local;
+        state = Read();
+    }
+
+    public sealed record Reminder(int Id, string Channel, string Title, string Text, string SmallIcon, string LargeIcon,
+        bool ShowTimestamp, DateTime FireLocal, DateTimeOffset FireAt);
+
+    public sealed record Stored(int NextId, List<Reminder> Reminders);
+
+    public IReadOnlyList<Reminder> Reminders => state.Reminders;
+
+    public void RegisterChannel(NotificationChannel channel) => channels[channel.Id] = channel;
+
+    public int Schedule(Notification n, string channelId)
+    {
+        if (!channels.ContainsKey(channelId)) throw new InvalidOperationException($"No notification channel '{channelId}'");
+        var local = DateTime.SpecifyKind(n.FireTime, DateTimeKind.Unspecified);
+        var id = state.NextId;
+        state.Reminders.Add(new Reminder(id, channelId, n.Title, n.Text, n.SmallIcon, n.LargeIcon, n.ShowTimestamp, local, InstantOf(local)));
+        state = state with { NextId = id + 1 };
+        Write();
+        return id;
+    }
+
+    public NotificationStatus CheckStatus(int id) =>
+        state.Reminders.Find(r => r.Id == id) is { } r
+            ? r.FireAt > DateTimeOffset.UtcNow ? NotificationStatus.Scheduled : NotificationStatus.Delivered
+            : NotificationStatus.Unknown;
+
+    public void CancelAll()
+    {
+        if (state.Reminders.Count == 0) return;
+        state.Reminders.Clear();
+        Write();
+    }
+
+    /// <summary>
+    /// The instant a local wall-clock time falls on. A time the clocks skip (spring forward) moves on by
+    /// the gap; a time that happens twice (fall back) takes its first occurrence.
+    /// </summary>
+    public DateTimeOffset InstantOf(DateTime local)
+    {
+        if (zone.IsInvalidTime(local))
+        {
+            var later = local.AddHours(1);
+            return new DateTimeOffset(later, zone.GetUtcOffset(later));
+        }
+        if (zone.IsAmbiguousTime(local))
+        {
+            var offsets = zone.GetAmbiguousTimeOffsets(local);
+            return new DateTimeOffset(local, offsets.Max());
+        }
+        return new DateTimeOffset(local, zone.GetUtcOffset(local));
+    }
+
+    Stored Read()
+    {
+        if (!File.Exists(path)) return new Stored(1, new List<Reminder>());
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json);
+            if (stored?.Reminders is null) throw new JsonException("no reminders list");
+            return stored with { NextId = Math.Max(1, stored.NextId) };
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
+            log.Warning($"Reminders file {FileName} could not be read ({e.Message}); kept aside as {Path.GetFileName(aside)}, starting with none");
+            return new Stored(1, new List<Reminder>());
+        }
+    }
+
+    void Write()
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, state, Json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Reminders not saved: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using BuildYard.Game.Platform;
+
+namespace BuildYard.Desktop.Platform;
+
+/// <summary>
+/// The game's web client on <see cref="HttpClient"/>. Outside servers may answer anything, so replies are
+/// capped (text 64 KB, pictures 4 MB and 4096 x 4096 pixels, PNG only) and a request that does not finish
+/// within the time-out fails. An empty or non-http(s) address sends nothing and fails at once.
+/// </summary>
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    public const int TextByteLimit = 64 * 1024;
+    public const int ImageByteLimit = 4 * 1024 * 1024;
+    public const int ImageSideLimit = 4096;
+
+    readonly HttpClient http;
+    readonly TimeSpan timeout;
+
+    public HttpWebClient(TimeSpan timeout, HttpMessageHandler? handler = null)
+    {
+        this.timeout = timeout;
+        http = new HttpClient(handler ?? DefaultHandler(), disposeHandler: true)
+        {
+            // The request's own cancellation carries the time-out, so it covers reading the body too.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    static SocketsHttpHandler DefaultHandler() => new()
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
+
+    public IWebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        Send(url, u => new HttpRequestMessage(HttpMethod.Post, u) { Content = new FormUrlEncodedContent(fields) }, WebReply.Text);
+
+    public IWebRequest GetText(string url) => Send(url, u => new HttpRequestMessage(HttpMethod.Get, u), WebReply.Text);
+
+    public IWebRequest GetImage(string url) => Send(url, u => new HttpRequestMessage(HttpMethod.Get, u), WebReply.Png);
+
+    IWebRequest Send(string url, Func<Uri, HttpRequestMessage> message, WebReply reply)
+    {
+        if (string.IsNullOrEmpty(url)) return DesktopWebRequest.FailedAtOnce("No address to send to");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            return DesktopWebRequest.FailedAtOnce("Not an http(s) address");
+        return DesktopWebRequest.Start(http, message(uri), reply, timeout);
+    }
+
+    public void Dispose() => http.Dispose();
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Game.Platform;
+
+/// <summary>
+/// The parental gate as a panel over the game: a sentence names the task, and a big button must be held
+/// down for <see cref="HoldSeconds"/> (real time, so a paused game does not stop it). Taps never pass it;
+/// letting go early starts the hold again; the cross closes the panel and nothing happens. Built in the
+/// world running on this thread; a scene change takes the panel with it. Switched off by the setting
+/// ParentalGate, the task runs at once.
+/// </summary>
+public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
+{
+    public const float HoldSeconds = 3f;
+    public const string PanelName = "parentalGate";
+    const int Order = 900;
+
+    public void Ask(string task, Action onPassed)
+    {
+        if (!settings.ParentalGate)
+        {
+            onPassed();
+            return;
+        }
+        var world = World.Current ?? throw new InvalidOperationException("The parental gate needs a running world");
+        // One question at a time: a second ask while the panel is up is the same tap again.
+        if (world.Find(PanelName) is not null) return;
+        Build(world, task, onPassed);
+    }
+
+    static void Build(World world, string task, Action onPassed)
+    {
+        using var build = world.BeginBuild();
+        var root = world.CreateObject(PanelName);
+        root.AddComponent<Canvas>().SortingOrder = Order;
+
+        var shade = Rect(world, root, "shade", new(960, 540), new(1920, 1080), new(0.17f, 0.17f, 0.23f, 0.85f));
+        shade.AddComponent<ButtonWidget>();
+        Rect(world, root, "card", new(960, 540), new(1240, 720), new(1f, 0.97f, 0.9f));
+        Text(world, root, "heading", new(960, 820), "For grown-ups", 72);
+        Text(world, root, "task", new(960, 700), $"Press and hold the green button for {HoldSeconds:0} seconds to {task}.", 40);
+
+        var hold = Rect(world, root, "hold", new(960, 460), new(560, 200), new(0.3f, 0.73f, 0.27f));
+        hold.AddComponent<ButtonWidget>();
+        Text(world, hold, "label", new(960, 460), "Hold", 72, Color4.White);
+        var bar = world.CreateObject("progress", root);
+        bar.Transform.Position = new Vector3(960, 310, 0);
+        bar.Transform.Size = new Vector2(560, 40);
+        var slider = bar.AddComponent<SliderWidget>();
+        slider.Color = new(0.85f, 0.85f, 0.85f);
+
+        var control = hold.AddComponent<HoldToConfirmControl>();
+        control.Progress = slider;
+        control.OnPassed = onPassed;
+        control.Panel = root;
+
+        var close = Rect(world, root, "close", new(1500, 820), new(130, 130), new(0.91f, 0.29f, 0.24f));
+        var closeButton = close.AddComponent<ButtonWidget>();
+        closeButton.Target = hold;
+        closeButton.Operation = nameof(HoldToConfirmControl.Cancel);
+        Text(world, close, "x", new(1500, 820), "X", 72, Color4.White);
+    }
+
+    static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.Position = new Vector3(at, 0);
+        o.Transform.Size = size;
+        o.AddComponent<ImageWidget>().Color = color;
+        return o;
+    }
+
+    static void Text(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4? color = null)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.Position = new Vector3(at, 0);
+        o.Transform.Size = new Vector2(1160, size * 2.6f);
+        var widget = o.AddComponent<TextWidget>();
+        widget.Text = text;
+        widget.FontSize = size;
+        widget.Color = color ?? new Color4(0.17f, 0.17f, 0.23f);
+    }
+}
+
+/// <summary>The gate's hold button: passes once held without a break for the hold time.</summary>
+public sealed class HoldToConfirmControl : Component
+{
+    bool holding;
+    float held;
+
+    public SliderWidget? Progress { get; set; }
+    public SceneObject? Panel { get; set; }
+    public Action? OnPassed { get; set; }
+    public bool IsHolding => holding;
+
+    protected override void OnPress(Runtime.Input.PointerEvent pointer)
+    {
+        holding = true;
+        held = 0;
+    }
+
+    protected override void OnRelease(Runtime.Input.PointerEvent pointer)
+    {
+        holding = false;
+        held = 0;
+        if (Progress is not null) Progress.Value = 0;
+    }
+
+    protected override void Step()
+    {
+        if (!holding) return;
+        held += World.Clock.UnscaledDeltaTime;
+        if (Progress is not null) Progress.Value = held / HoldToConfirmGate.HoldSeconds;
+        if (held < HoldToConfirmGate.HoldSeconds) return;
+        holding = false;
+        var passed = OnPassed;
+        OnPassed = null;
+        Close();
+        passed?.Invoke();
+    }
+
+    /// <summary>The cross: the panel goes and nothing is done.</summary>
+    public void Cancel()
+    {
+        OnPassed = null;
+        Close();
+    }
+
+    void Close()
+    {
+        if (Panel is not null) World.Destroy(Panel);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using BuildYard.PromoServer.Images;
+using BuildYard.PromoServer.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace BuildYard.PromoServer.Endpoints;
+
+/// <summary>
+/// The game's promotion requests: the ad gate, the cross-promotion choice and click report, the house
+/// advert and its click report, the pictures, and a geolocation answer for local use.
+/// </summary>
+public static class PromoEndpoints
+{
+    const int MaxIdentifierLength = 256;
+    const string PlainText = "text/plain; charset=utf-8";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/", () => Results.Text("BuildYard promotion server\n", PlainText));
+        app.MapPost("/cp/cp_manager.php", CpManager);
+        app.MapPost("/tavo_ads/tavoads.php", TavoAds);
+        app.MapGet("/cp/icons/{name}", (string name, ImageFolder images) => Picture(images, ImageFolder.Icons, name));
+        app.MapGet("/tavo_ads/app_banners/{name}", (string name, ImageFolder images) => Picture(images, ImageFolder.Banners, name));
+        app.MapGet("/geo/json", (PromoServerOptions options) => Results.Text(GeolocationJson(options.Geo), "application/json; charset=utf-8"));
+        app.MapGet("/stats", Stats);
+    }
+
+    static async Task<IResult> CpManager(HttpRequest http, PromoStore store, PromoServerOptions options)
+    {
+        var (form, problem) = await FormFields.ReadAsync(http);
+        if (form is null) return problem!;
+        var request = form.Get("request", out problem);
+        if (request is null) return problem!;
+        var token = http.HttpContext.RequestAborted;
+        switch (request)
+        {
+            case "AdsStatus":
+            {
+                if (Identifier(form, out problem) is null) return problem!;
+                await store.CountAsync("AdsStatus", token);
+                return Text(options.AdsStatus);
+            }
+            case "NewRequest":
+            {
+                var fields = form.GetAll(out problem, "identifier", "city", "country", "region", "platform", "Lon", "Lat");
+                if (fields is null) return problem!;
+                if (!IsIdentifier(fields[0])) return FormFields.Bad("bad field: identifier");
+                await store.CountAsync("NewRequest", token);
+                var chosen = await store.ChooseForIconAsync(fields[0], fields[2], token);
+                return Text(chosen?.Identifier ?? "No");
+            }
+            case "ClickUpdate":
+            {
+                if (Identifier(form, out problem) is not { } identifier) return problem!;
+                await store.CountAsync("ClickUpdate", token);
+                await store.CountClickAsync(identifier, token);
+                return Text("Done");
+            }
+            default:
+                return FormFields.Bad("unknown request");
+        }
+    }
+
+    static async Task<IResult> TavoAds(HttpRequest http, PromoStore store)
+    {
+        var (form, problem) = await FormFields.ReadAsync(http);
+        if (form is null) return problem!;
+        var request = form.Get("request", out problem);
+        if (request is null) return problem!;
+        var token = http.HttpContext.RequestAborted;
+        switch (request)
+        {
+            case "NewRequest":
+                await store.CountAsync("AdvertRequest", token);
+                // With an empty catalogue the advert stays as the game drew it: an empty heading, nothing more.
+                var app = await store.ChooseForAdvertAsync(token);
+                return Text(app is null ? "" : $"{app.Heading}${app.Identifier}${app.Subtitle}");
+            case "OnClick":
+                await store.CountAsync("AdvertClick", token);
+                return Text("Done");
+            default:
+                return FormFields.Bad("unknown request");
+        }
+    }
+
+    static string? Identifier(FormFields form, out IResult? problem)
+    {
+        var identifier = form.Get("identifier", out problem);
+        if (identifier is null) return null;
+        if (IsIdentifier(identifier)) return identifier;
+        problem = FormFields.Bad("bad field: identifier");
+        return null;
+    }
+
+    static bool IsIdentifier(string text) => text.Length is > 0 and <= MaxIdentifierLength;
+
+    static IResult Text(string text) => Results.Text(text, PlainText);
+
+    static IResult Picture(ImageFolder images, string folder, string name) =>
+        images.Find(folder, name) is { } file
+            ? Results.File(file, "image/png")
+            : Results.Text("no such picture", PlainText, statusCode: StatusCodes.Status404NotFound);
+
+    static async Task<IResult> Stats(PromoStore store, HttpContext http)
+    {
+        var token = http.RequestAborted;
+        return Results.Json(new { requests = await store.CountersAsync(token), clicks = await store.ClicksAsync(token) });
+    }
+
+    /// <summary>The geolocation reply: every key as text, lat and lon as numbers in their own spelling.</summary>
+    public static string GeolocationJson(GeoOptions geo)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("status", "success");
+            json.WriteString("continent", geo.Continent);
+            json.WriteString("country", geo.Country);
+            json.WriteString("countryCode", geo.CountryCode);
+            json.WriteString("region", geo.Region);
+            json.WriteString("city", geo.City);
+            Number(json, "lat", geo.Lat);
+            Number(json, "lon", geo.Lon);
+            json.WriteString("isp", "Loopback");
+            json.WriteString("org", "BuildYard");
+            json.WriteString("ipName", "localhost");
+            json.WriteString("ipType", "Local");
+            json.WriteString("businessName", "");
+            json.WriteString("businessWebsite", "");
+            json.WriteString("query", "127.0.0.1");
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    static void Number(Utf8JsonWriter json, string key, string text)
+    {
+        json.WritePropertyName(key);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && double.IsFinite(n)) json.WriteRawValue(text.Trim());
+        else json.WriteStringValue(text);
+    }
+}

@@ -1,0 +1,4 @@
+using BuildYard.PromoServer;
+
+var app = await PromoServerApp.BuildAsync(args);
+await app.RunAsync();

@@ -1,0 +1,39 @@
+namespace BuildYard.PromoServer;
+
+/// <summary>
+/// The server's settings, read from appsettings.json, PROMO_* environment variables and the command line
+/// (--AdsStatus=No, --PostgresConnection="Host=...").
+/// </summary>
+public sealed class PromoServerOptions
+{
+    /// <summary>The loopback address the server listens on unless --urls says otherwise.</summary>
+    public const string DefaultUrl = "http://127.0.0.1:5380";
+
+    /// <summary>The whole answer to "AdsStatus": exactly "Yes" lets the game show adverts.</summary>
+    public string AdsStatus { get; set; } = "Yes";
+
+    /// <summary>Where the database file and the rendered pictures live; default the user's data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>A PostgreSQL connection string; when set it is used instead of the embedded SQLite file.</summary>
+    public string PostgresConnection { get; set; } = "";
+
+    /// <summary>What the local geolocation endpoint says about every caller.</summary>
+    public GeoOptions Geo { get; set; } = new();
+
+    public string ResolvedDataFolder => DataFolder.Length > 0
+        ? Path.GetFullPath(DataFolder)
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "BuildYard", "promo-server");
+}
+
+public sealed class GeoOptions
+{
+    public string City { get; set; } = "Berlin";
+    public string Country { get; set; } = "Germany";
+    public string CountryCode { get; set; } = "DE";
+    public string Continent { get; set; } = "Europe";
+    public string Region { get; set; } = "BE";
+    public string Lat { get; set; } = "52.5200";
+    public string Lon { get; set; } = "13.4050";
+}

@@ -1,0 +1,117 @@
+using BuildYard.Content;
+using BuildYard.Desktop.Hosting;
+using BuildYard.Desktop.Platform;
+using BuildYard.Desktop.Platform.Ads;
+using BuildYard.Game.Ads;
+using BuildYard.Game.Platform;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Logging;
+
+namespace BuildYard.Desktop.Tests;
+
+public sealed class AdPlatformTests : IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("by-ads-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    /// <summary>Counts every request the web client would send.</summary>
+    sealed class CountingHandler : DelegatingHandler
+    {
+        public int Sent;
+        public CountingHandler() : base(new SocketsHttpHandler()) { }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            Interlocked.Increment(ref Sent);
+            return base.SendAsync(request, token);
+        }
+    }
+
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public void Open(string url) => Opened.Add(url);
+    }
+
+    [Fact]
+    public void Under_the_default_settings_the_home_screen_sends_no_request_and_shows_no_advert()
+    {
+        var settings = SettingsLoader.Load(Path.Combine(ContentFolders.Shipped, SettingsLoader.FileName), []);
+        var handler = new CountingHandler();
+        using var web = new HttpWebClient(TimeSpan.FromSeconds(5), handler);
+        var sink = new MemoryLogSink();
+        var log = new Log(sink);
+        var services = new ServiceRegistry().Set(settings).Set<IWebClient>(web).Set<IUrlOpener>(new RecordingOpener());
+        AdPlatform.Register(services, settings, log, dataFolder);
+        var library = ContentLibrary.Open(ContentFolders.Shipped, typeof(Game.GameAssembly).Assembly);
+        using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = services });
+
+        world.Scenes.Load("home");
+        for (var i = 0; i < 600; i++) world.Step(1 / 60f);
+
+        Assert.NotNull(AdsManager.instance);
+        Assert.Equal(0, handler.Sent);
+        Assert.IsType<OffPrimaryAdNetwork>(services.Get<IPrimaryAdNetwork>());
+        Assert.IsType<OffSecondAdNetwork>(services.Get<ISecondAdNetwork>());
+        Assert.Null(world.FindByPath(TestAdvertScreen.RootName));
+        AdsManager.instance!.ShowInterstitialAds();
+        world.Step(1 / 60f);
+        Assert.Null(world.Find("LandscapeAds"));
+        Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
+        // The reminders are scheduled all the same, in the data folder.
+        Assert.Equal(4, new FileNotificationService(dataFolder, log).Reminders.Count);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.buildyard.game", "https://store.example.com/store/apps/details?id=com.buildyard.game")]
+    [InlineData("market://details?id=a%2F..%3Fb%23c", "https://store.example.com/store/apps/details?id=a%2F..%3Fb%23c")]
+    [InlineData("https://maker.example.com/privacy_policy.html", "https://maker.example.com/privacy_policy.html")]
+    [InlineData("http://maker.example.com/privacy_policy.html", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("market://search?q=x", null)]
+    public void Store_links_leave_the_game_only_as_https_pages(string asked, string? opened)
+    {
+        var inner = new RecordingOpener();
+        var opener = new StoreLinkOpener(inner, new GameSettings { StoreHost = "store.example.com" }, new Log(new MemoryLogSink()));
+        opener.Open(asked);
+        Assert.Equal(opened is null ? [] : [opened], inner.Opened.ToArray());
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("null")]
+    [InlineData("{\"NextId\": 3}")]
+    public void A_corrupt_reminders_file_is_logged_kept_aside_and_replaced(string content)
+    {
+        File.WriteAllText(Path.Combine(dataFolder, FileNotificationService.FileName), content);
+        var sink = new MemoryLogSink();
+        var service = new FileNotificationService(dataFolder, new Log(sink));
+        Assert.Empty(service.Reminders);
+        Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Single(Directory.GetFiles(dataFolder, FileNotificationService.FileName + ".corrupt-*"));
+
+        service.RegisterChannel(new NotificationChannel("c", "n", "d", 4));
+        service.Schedule(new Notification("t", "x", "icon_1", "icon_2", true, new DateTime(2030, 1, 1, 9, 0, 0)), "c");
+        Assert.Single(new FileNotificationService(dataFolder, new Log(new MemoryLogSink())).Reminders);
+        Assert.Empty(Directory.GetFiles(dataFolder, "*.tmp"));
+    }
+
+    static readonly TimeZoneInfo Central = TimeZoneInfo.CreateCustomTimeZone("Test/Central", TimeSpan.FromHours(1), "Test", "Test", "Test summer",
+    [
+        TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday)),
+    ]);
+
+    [Theory]
+    [InlineData("2026-03-28T18:30:00", "2026-03-28T17:30:00Z")] // winter time
+    [InlineData("2026-03-29T18:30:00", "2026-03-29T16:30:00Z")] // summer time, same wall clock
+    [InlineData("2026-03-29T02:30:00", "2026-03-29T01:30:00Z")] // skipped by the clocks: the next real minute
+    [InlineData("2026-10-25T02:30:00", "2026-10-25T00:30:00Z")] // happens twice: the first
+    public void Fire_times_keep_the_local_wall_clock_across_daylight_saving(string local, string utc)
+    {
+        var service = new FileNotificationService(dataFolder, new Log(new MemoryLogSink()), Central);
+        Assert.Equal(DateTimeOffset.Parse(utc, System.Globalization.CultureInfo.InvariantCulture),
+            service.InstantOf(DateTime.Parse(local, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+}

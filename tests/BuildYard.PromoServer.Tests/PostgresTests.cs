@@ -1,0 +1,28 @@
+namespace BuildYard.PromoServer.Tests;
+
+/// <summary>The same server code on PostgreSQL, as several stateless instances would share it.</summary>
+public sealed class PostgresTests
+{
+    [PostgresFact]
+    public async Task Two_instances_share_one_database_and_its_counts_outlive_both()
+    {
+        var connection = await PostgresServer.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        await using (var a = await RunningServer.StartAsync(folderA.Path, o => o.PostgresConnection = connection))
+        await using (var b = await RunningServer.StartAsync(folderB.Path, o => o.PostgresConnection = connection))
+        {
+            Assert.False(File.Exists(Path.Combine(folderA.Path, "promo.db")));
+            await Task.WhenAll(Enumerable.Range(0, 20).Select(i => (i % 2 == 0 ? a : b)
+                .PostAsync("cp/cp_manager.php", ("request", "ClickUpdate"), ("identifier", "com.buildyard.game"))));
+            Assert.Equal((200, "Yes"), await b.PostAsync("cp/cp_manager.php", ("request", "AdsStatus"), ("identifier", "com.buildyard.game")));
+            var (status, advert) = await a.PostAsync("tavo_ads/tavoads.php", ("request", "NewRequest"));
+            Assert.Equal(200, status);
+            Assert.Equal(3, advert.Split('$').Length);
+            Assert.Equal((400, "unknown request"), await b.PostAsync("tavo_ads/tavoads.php", ("request", "Nope")));
+        }
+        await using var restarted = await RunningServer.StartAsync(folderA.Path, o => o.PostgresConnection = connection);
+        Assert.Equal(20, (await restarted.Store.ClicksAsync())["com.buildyard.game"]);
+        Assert.Equal(3, (await restarted.Store.AppsAsync()).Count);
+    }
+}
