@@ -42,7 +42,8 @@ public class EarthworksLevelTests
         var player = new ScriptedPlayer(host.World);
         var completed = new List<string>();
         player.StageCompleted += completed.Add;
-        for (var frame = 0; frame < MaxFrames && player.Drive() == PlayerStatus.Playing; frame++)
+        // The player plays on into the ending and the next level; these tests stop once the job is done.
+        for (var frame = 0; frame < MaxFrames && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++)
         {
             host.Step();
             if (mash && completed.Count == 1) break;   // the assembly is done: the job is the child's now
@@ -51,7 +52,7 @@ public class EarthworksLevelTests
         if (!mash) return completed;
 
         var target = vehicle();
-        for (var frame = 0; frame < MaxFrames && player.Drive() == PlayerStatus.Playing; frame++)
+        for (var frame = 0; frame < MaxFrames && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++)
         {
             // Taps on the vehicle, drags across it, and taps on empty ground, between the player's frames.
             var spot = host.ScreenOf(target) + new System.Numerics.Vector2(frame % 7 * 60 - 180, frame % 5 * 40 - 80);

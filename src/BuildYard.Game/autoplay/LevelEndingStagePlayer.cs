@@ -14,8 +14,7 @@ namespace BuildYard.Game.Autoplay;
 public sealed class LevelEndingStagePlayer : IFallbackStagePlayer
 {
     public const string PanelName = "finishPanel";
-    /// <summary>Where the "next" control sits in the panel.</summary>
-    public const string NextName = "card/next";
+    public const string NextName = "next";
 
     public IStageRun? FindStage(World world)
     {
@@ -33,6 +32,15 @@ public sealed class LevelEndingStagePlayer : IFallbackStagePlayer
                 && (!departingOnly || o.GetComponent<StateMachine>() is { State: > 0 }))
                 return true;
         return false;
+    }
+
+    /// <summary>The first object of that name at or below <paramref name="o"/>, depth first.</summary>
+    static SceneObject? FindNamed(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var child in o.Children)
+            if (FindNamed(child, name) is { } found) return found;
+        return null;
     }
 
     sealed class EndingRun : MenuTapRun, IFinalStage, IStandbyRun
@@ -59,7 +67,7 @@ public sealed class LevelEndingStagePlayer : IFallbackStagePlayer
                 Waiting = StandingBy ? "the finished vehicle has not begun to drive off" : "the vehicle is driving off; the finish panel has not come up";
                 return null;
             }
-            var next = panel.FindChild(NextName);
+            var next = FindNamed(panel, NextName);
             if (next is null) Waiting = $"the finish panel has no '{NextName}' button";
             return next;
         }

@@ -202,9 +202,10 @@ public class PauseSoundTests
     }
 
     [Fact]
-    public void Without_a_host_gate_remove_ads_goes_through_and_without_an_ad_manager_nothing_breaks()
+    public void With_the_gate_switched_off_remove_ads_goes_through_and_without_an_ad_manager_nothing_breaks()
     {
         using var host = new HeadlessHost();
+        host.World.Services.Set(new GameSettings { ParentalGate = false });
         menu back = null!;
         host.Build(w => back = w.Obj("back").With<menu>());
         back.removeads();
