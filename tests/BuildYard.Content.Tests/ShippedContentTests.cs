@@ -36,7 +36,7 @@ public class ShippedContentTests
         for (var frame = 0; frame < 60 * 120 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
 
         Assert.Null(player.StuckReason);
-        Assert.Equal(["level0 assembly"], completed);
+        Assert.Equal(["level0 assembly", "level0 ploughing"], completed);
         Assert.Equal(manager.finLimit, manager.fin);
         Assert.All(manager.parts, p => Assert.False(p.SceneObject.ActiveSelf));
         Assert.All(slots, s =>

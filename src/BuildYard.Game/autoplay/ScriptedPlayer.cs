@@ -22,7 +22,13 @@ public sealed class ScriptedPlayer
     {
         this.world = world;
         finger = new Finger(world);
-        Players = [new AssemblyStagePlayer()];
+        Players =
+        [
+            new AssemblyStagePlayer(),
+            new PloughStagePlayer(),
+            new DiggingStagePlayer(),
+            new PushingStagePlayer(),
+        ];
     }
 
     /// <summary>Asked in order for the next stage; later kinds of stage add their players here.</summary>
