@@ -27,7 +27,7 @@ public class FlowContentTests
         var completed = new List<string>();
         player.StageCompleted += completed.Add;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (player.Drive() == PlayerStatus.Playing && watch.Elapsed < TimeSpan.FromMinutes(1))
+        while (!completed.Contains("level0 assembly") && player.Drive() == PlayerStatus.Playing && watch.Elapsed < TimeSpan.FromMinutes(1))
         {
             host.Step();
             if (host.World.Scenes.ActiveSceneName != "game") Thread.Sleep(0);

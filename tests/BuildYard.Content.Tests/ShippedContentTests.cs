@@ -34,10 +34,11 @@ public class ShippedContentTests
 
         var manager = gameManager.Instance!;
         var slots = manager.dragparts.Select(n => n.GetComponent<ImageWidget>()!).ToArray();
-        for (var frame = 0; frame < 60 * 120 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
+        // The player plays on into the ending and the next level; this test stops once the job is done.
+        for (var frame = 0; frame < 60 * 120 && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
 
         Assert.Null(player.StuckReason);
-        Assert.Equal(["level0 assembly"], completed);
+        Assert.Equal(["level0 assembly", "level0 ploughing"], completed);
         Assert.Equal(manager.finLimit, manager.fin);
         Assert.All(manager.parts, p => Assert.False(p.SceneObject.ActiveSelf));
         Assert.All(slots, s =>

@@ -28,10 +28,11 @@ public sealed class ScriptedPlayer
         Players =
         [
             new AssemblyStagePlayer(),
+            new PloughStagePlayer(), new DiggingStagePlayer(), new PushingStagePlayer(),
             new DrillingStagePlayer(), new TreeLoadingStagePlayer(),
             new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
             new WashStagePlayer(), new FuelStagePlayer(),
-            new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(),
+            new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(), new FinaleStagePlayer(),
         ];
     }
 

@@ -27,7 +27,7 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>The loudest sample (0..1 of full scale) of a run of the game for a number of frames.</summary>
-    float Loudest(string[] args, string dataDir)
+    float Loudest(string[] args, string dataDir, bool stoppedByFrameLimit = false)
     {
         var home = Path.Combine(folder, "home-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(home);
@@ -39,7 +39,8 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
         var reader = Task.Factory.StartNew(() => ReadAtPlaybackSpeed(pipe), TaskCreationOptions.LongRunning);
         var run = BuildYardProcess.Run([.. args, "--data-dir", dataDir, "--set", "Audio=on"],
             new Dictionary<string, string?>(display.ChildEnvironment) { ["HOME"] = home });
-        Assert.True(run.ExitCode == 0, run.ToString());
+        // An autoplay cut short by --frames ends with exit code 1 and says so; that is the plan here.
+        Assert.True(run.ExitCode == 0 || stoppedByFrameLimit && run.ExitCode == 1 && run.Output.Contains("had not finished"), run.ToString());
         if (!reader.Wait(TimeSpan.FromSeconds(20)))
         {
             // The game never opened the device: let the reader's open return, then fail with the log.
@@ -114,7 +115,7 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
             var text = File.ReadAllText(game);
             File.WriteAllText(game, text.Replace("audio: { clip: music, volume: 1, loop: true, playOnStart: true }", ""));
             Assert.NotEqual(text, File.ReadAllText(game));
-            var parts = Loudest(["--scene", "game", "--autoplay", "--frames", "720", "--content", quiet], Path.Combine(folder, "parts"));
+            var parts = Loudest(["--scene", "game", "--autoplay", "--frames", "720", "--content", quiet], Path.Combine(folder, "parts"), stoppedByFrameLimit: true);
             Assert.True(parts > 0.02f, $"assembly: loudest sample {parts}");
         }
         finally { Directory.Delete(quiet, recursive: true); }

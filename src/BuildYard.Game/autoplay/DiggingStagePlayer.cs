@@ -1,0 +1,30 @@
+using BuildYard.Game.Jobs;
+using BuildYard.Runtime;
+
+namespace BuildYard.Game.Autoplay;
+
+/// <summary>
+/// The digging job (level 1): tap the excavator for each scoop until the hole is dug in three stages,
+/// then watch the loaded truck set off (its container in state 1, or gone).
+/// </summary>
+public sealed class DiggingStagePlayer : IStagePlayer
+{
+    public IStageRun? FindStage(World world)
+    {
+        var digger = JobSearch.FindActive<controlAnimation>(world);
+        if (digger is null || JobSearch.InSameLevel<diggingFin>(digger) is not { } fin) return null;
+        var job = JobSearch.FindActive<building>(world, b => b.SceneObject.Root == digger.SceneObject.Root);
+        if (job is null) return null;
+        var progress = new Digging(digger, fin);
+        return progress.IsDone ? null : new BuildingTapRun(world, job, "digging", progress);
+    }
+
+    sealed class Digging(controlAnimation digger, diggingFin fin) : IJobProgress
+    {
+        public bool IsDone => fin.truckContainer is not { IsDestroyed: false } truck || JobSearch.StateOf(truck) == 1;
+        // A new scoop only once the last one is over (the arm back at rest) and while the hole is not dug.
+        public bool WantsTap => digger.num < 3 && JobSearch.StateOf(digger.SceneObject) == 0;
+        public int Steps => digger.num * 2 + JobSearch.StateOf(digger.SceneObject);
+        public string Waiting => digger.num < 3 ? $"the excavator has dug {digger.num} of 3 scoops" : "the hole is dug but the truck does not set off";
+    }
+}

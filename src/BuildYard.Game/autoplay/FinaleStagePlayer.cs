@@ -1,0 +1,57 @@
+using BuildYard.Game.Flow;
+using BuildYard.Runtime;
+
+namespace BuildYard.Game.Autoplay;
+
+/// <summary>
+/// The way out of the last level, its ending: its loading screen loads the closing scene, which the player
+/// watches for a moment before the play ends. Found while a loading screen is loading the closing scene,
+/// or once that scene is on.
+/// </summary>
+public sealed class FinaleStagePlayer : IFallbackStagePlayer
+{
+    public const string SceneName = "finale";
+    const int WatchFrames = 180;
+
+    public IStageRun? FindStage(World world) =>
+        world.Scenes.ActiveSceneName == SceneName || LoadingFinale(world) ? new FinaleRun(world, EndingName(world)) : null;
+
+    /// <summary>"levelN ending" for the level being left; "finale" when the closing scene was started on its own.</summary>
+    static string EndingName(World world)
+    {
+        foreach (var o in world.Objects)
+            if (o.ActiveInHierarchy && o.GetComponent<levelsData>() is { Shown: { } shown }) return shown.Name + " ending";
+        return SceneName;
+    }
+
+    static bool LoadingFinale(World world)
+    {
+        foreach (var o in world.Objects)
+            if (o.ActiveInHierarchy && o.GetComponent<loadLevel>() is { Loading: { IsDone: false } } loader
+                && loader.levelName == SceneName && loader.lvlnum is { num: 0 })
+                return true;
+        return false;
+    }
+
+    sealed class FinaleRun(World world, string name) : IStageRun, IFinalStage
+    {
+        int watched;
+
+        public string Name => name;
+        public string Waiting { get; private set; } = "the closing scene has not come";
+        public bool EndsThePlay => true;
+
+        public StageProgress Drive(Finger finger)
+        {
+            finger.Lift();
+            if (world.Scenes.ActiveSceneName != SceneName)
+            {
+                // A load is real work on another thread: each frame it is still under way counts as progress.
+                Waiting = "the closing scene is still loading";
+                return LoadingFinale(world) ? StageProgress.Progressed : StageProgress.Playing;
+            }
+            Waiting = "watching the closing scene";
+            return ++watched >= WatchFrames ? StageProgress.Completed : StageProgress.Progressed;
+        }
+    }
+}

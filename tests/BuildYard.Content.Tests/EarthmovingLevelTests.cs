@@ -1,0 +1,185 @@
+using BuildYard.Game;
+using BuildYard.Game.Autoplay;
+using BuildYard.Game.Jobs;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Animation;
+using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Views;
+
+namespace BuildYard.Content.Tests;
+
+/// <summary>
+/// The earthworks levels from the shipped content, played by the scripted player through pointer input
+/// alone: each job runs to its end state.
+/// </summary>
+public class EarthmovingLevelTests
+{
+    static ContentLibrary OpenShipped()
+    {
+        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
+            ?? throw new DirectoryNotFoundException("the game's content folder was not found above the test output");
+        return ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+    }
+
+    /// <summary>
+    /// The game scene showing one level, as the level chooser would (or does, once it runs there). The other
+    /// level roots are removed rather than hidden: an assembly controller that set up in a hidden level
+    /// would still hold the scene singleton.
+    /// </summary>
+    static HeadlessHost ShowLevel(int level)
+    {
+        var host = new HeadlessHost(OpenShipped());
+        host.World.Progress.SetInt("level", level);
+        host.World.Progress.SetInt("single", level);
+        host.Load("game");
+        var root = host.Object("level" + level);
+        if (!root.ActiveInHierarchy)
+        {
+            foreach (var o in host.World.Objects.ToList())
+                if (o.Parent is null && o.Name.StartsWith("level", StringComparison.Ordinal) && o != root) host.World.DestroyImmediate(o);
+            root.SetActive(true);
+        }
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Plays until the player is done (or stuck), then a few seconds more for the endings to run.</summary>
+    static List<string> PlayThrough(HeadlessHost host, float afterwards = 6f)
+    {
+        var player = new ScriptedPlayer(host.World);
+        var completed = new List<string>();
+        player.StageCompleted += completed.Add;
+        for (var frame = 0; frame < 60 * 180 && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
+        Assert.Null(player.StuckReason);
+        host.StepSeconds(afterwards);
+        // Every clip found its tracks and receivers, and every effect its template.
+        AssertOnlyInfoLogged(host);
+        return completed;
+    }
+
+    static void AssertOnlyInfoLogged(HeadlessHost host) =>
+        Assert.DoesNotContain(host.LogSink.Lines, l => l.Level != Runtime.Logging.LogLevel.Info);
+
+    static int StateOf(HeadlessHost host, string path) => host.Object(path).GetComponent<StateMachine>()!.State;
+
+    /// <summary>Plays the assembly only, then leaves the job to the test.</summary>
+    static void Assemble(HeadlessHost host)
+    {
+        var player = new ScriptedPlayer(host.World);
+        var assembled = false;
+        player.StageCompleted += name => assembled |= name.EndsWith(" assembly", StringComparison.Ordinal);
+        for (var frame = 0; frame < 60 * 120 && !assembled; frame++)
+        {
+            Assert.Equal(PlayerStatus.Playing, player.Drive());
+            host.Step();
+        }
+        Assert.True(assembled);
+        host.World.Input.PointerDown = false;
+        host.Step();
+    }
+
+    /// <summary>A child hammering on the vehicle: a tap every fourth frame, wherever the vehicle is.</summary>
+    static void Mash(HeadlessHost host, float seconds)
+    {
+        var finger = new Finger(host.World);
+        var job = host.World.Objects.Select(o => o.GetComponent<building>()).First(b => b is { IsActiveAndEnabled: true })!;
+        for (var frame = 0; frame < seconds * 60; frame++)
+        {
+            if (frame % 4 == 0 && !job.IsDestroyed && job.SceneObject.ActiveInHierarchy) finger.PressAt(finger.ScreenOf(job.SceneObject));
+            else finger.Lift();
+            host.Step();
+        }
+        finger.Lift();
+        host.StepSeconds(6f);
+    }
+
+    static void AssertPloughed(HeadlessHost host)
+    {
+        Assert.All(host.Object("level0/field").Children, segment => Assert.True(segment.ActiveSelf, segment.Path));
+        Assert.True(host.Object("finishPanel").ActiveSelf);
+        Assert.Null(host.World.FindByPath("level0/truck"));
+    }
+
+    static void AssertDug(HeadlessHost host)
+    {
+        var digger = host.Object("level1/excavator/job/vehicle/upper").GetComponent<controlAnimation>()!;
+        Assert.InRange(digger.num, 3, int.MaxValue);
+        Assert.True(host.Object("level1/excavator/hole").ActiveSelf);
+        Assert.Equal(2, StateOf(host, "level1/excavator/hole"));
+        Assert.Equal(28, host.Object("level1/excavator/hole").GetComponent<Runtime.Views.SpriteView>()!.SortingOrder);
+        Assert.True(host.Object("finishPanel").ActiveSelf);
+        Assert.Null(host.World.FindByPath("level1/excavator/truckContainer"));
+    }
+
+    static void AssertPushedFlat(HeadlessHost host)
+    {
+        Assert.False(host.Object("level9/bulldozer/pile").ActiveSelf);
+        Assert.True(host.Object("level9/bulldozer/flat").ActiveSelf);
+        Assert.True(host.Object("loadingScreen").ActiveSelf);
+    }
+
+    [Fact]
+    public void Level_0_the_tractor_ploughs_the_field_and_drives_off_to_the_finish_panel()
+    {
+        using var host = ShowLevel(0);
+        Assert.Equal(["level0 assembly", "level0 ploughing"], PlayThrough(host));
+        AssertPloughed(host);
+        Assert.True(host.LogSink.Contains("show cp"));
+    }
+
+    [Fact]
+    public void Level_1_the_excavator_digs_the_hole_in_three_scoops_and_the_truck_takes_the_earth_away()
+    {
+        using var host = ShowLevel(1);
+        Assert.Equal(["level1 assembly", "level1 digging"], PlayThrough(host));
+        AssertDug(host);
+        Assert.Equal(3, host.Object("level1/excavator/job/vehicle/upper").GetComponent<controlAnimation>()!.num);
+    }
+
+    [Fact]
+    public void Level_9_the_bulldozer_pushes_the_pile_flat_and_the_loading_screen_comes_up()
+    {
+        using var host = ShowLevel(9);
+        Assert.Equal(["level9 assembly", "level9 pushing"], PlayThrough(host));
+        AssertPushedFlat(host);
+    }
+
+    [Theory]
+    [InlineData(0, 14f)]
+    [InlineData(1, 22f)]
+    [InlineData(9, 12f)]
+    public void Hammering_on_the_vehicle_all_through_the_job_still_ends_it_as_usual(int level, float seconds)
+    {
+        using var host = ShowLevel(level);
+        Assemble(host);
+        Mash(host, seconds);
+        Action<HeadlessHost> check = level switch { 0 => AssertPloughed, 1 => AssertDug, _ => AssertPushedFlat };
+        check(host);
+        AssertOnlyInfoLogged(host);
+    }
+}
+
+/// <summary>The finale after the last level: the parade, and its two big buttons.</summary>
+public class FinaleTests
+{
+    [Fact]
+    public void The_finale_parades_the_vehicles_with_a_fanfare_and_two_big_buttons_that_answer_a_tap()
+    {
+        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
+        var audio = new SilentAudioPlayer(recordPlays: true);
+        using var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly), audio: audio);
+        host.Load("finale");
+        host.StepSeconds(1f);
+
+        Assert.Contains("finaleFanfare", audio.Played);
+        Assert.Equal(["tractor", "excavator", "bulldozer", "dumpTruck"], host.Object("parade").Children.Select(c => c.Name));
+        foreach (var name in new[] { "ui/levels", "ui/home" })
+        {
+            var button = host.Object(name);
+            Assert.True(button.Transform.Size.X >= 96 && button.Transform.Size.Y >= 96, $"{name} is {button.Transform.Size}");
+            audio.Played.Clear();
+            host.Tap(button);
+            Assert.Contains("click", audio.Played);
+        }
+    }
+}
