@@ -4,9 +4,13 @@ using static Raylib_cs.Raylib;
 namespace BuildYard.Desktop.Art;
 
 /// <summary>A picture on the GPU.</summary>
-public sealed class ArtTexture(Texture2D texture)
+public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCoverage.Partial)
 {
     public Texture2D Texture { get; } = texture;
+    /// <summary>Every pixel transparent: drawing it changes nothing.</summary>
+    public bool IsBlank { get; } = coverage == ArtCoverage.Blank;
+    /// <summary>Every pixel opaque: it hides whatever lies beneath its rectangle.</summary>
+    public bool IsOpaque { get; } = coverage == ArtCoverage.Opaque;
     /// <summary>Switched to repeat the first time the picture is drawn scrolled; clamped edges stay clean otherwise.</summary>
     public bool Repeats { get; set; }
 }
@@ -71,7 +75,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         // Mipmaps (made on the worker) keep parts and particles smooth when drawn well below their raster size.
         SetTextureFilter(texture, bitmap.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        var art = new ArtTexture(texture);
+        var art = new ArtTexture(texture, bitmap.Coverage);
         textures[name] = art;
         return art;
     }

@@ -33,6 +33,8 @@ public sealed class GameStartup : IDisposable
     {
         var root = ContentLocator.Find(options.ContentDir, error);
         if (root is null) return null;
+        // Indexing the content is the slow part of starting; it needs nothing of what follows.
+        var opening = Task.Run(() => ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
 
         var folders = DataFolders.ForThisMachine(options.DataDir);
         FileLogSink fileSink;
@@ -50,7 +52,8 @@ public sealed class GameStartup : IDisposable
             var settings = SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), options.SettingOverrides);
             if (!File.Exists(Path.Combine(root, SettingsLoader.FileName))) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
-            var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+            var library = opening.GetAwaiter().GetResult();
+            foreach (var warning in library.Warnings) log.Warning(warning);
             return new GameStartup(folders, fileSink, log, settings, library);
         }
         catch (Exception e) when (e is SettingsException or ContentException or IOException or UnauthorizedAccessException)
