@@ -1,4 +1,15 @@
 using BenchmarkDotNet.Running;
+using BuildYard.Bench;
 
 // dotnet run -c Release --project bench/BuildYard.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench/BuildYard.Bench -- first-frame [runs]            (needs a display)
+// dotnet run -c Release --project bench/BuildYard.Bench -- draw-ratio [scene] [rounds]    (needs a display)
+switch (args.FirstOrDefault())
+{
+    case "first-frame": return FirstFrameComparison.Run(args);
+    case "bare-window": return FirstFrameComparison.BareWindow();
+    case "draw-ratio": return DrawRatio.Run(args);
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+}

@@ -5,7 +5,11 @@ using BuildYard.Runtime;
 
 namespace BuildYard.Bench;
 
-/// <summary>One steady frame (world step, no drawing) of each real scene, after it has settled for two seconds.</summary>
+/// <summary>
+/// One steady frame (world step, no drawing) of each real scene, after it has settled for two seconds, and
+/// ten seconds of frames in one go, whose Allocated column shows every byte of the scene's repeating loops
+/// (the guiding hand goes round about four times).
+/// </summary>
 [MemoryDiagnoser]
 public class SceneFrameBenchmark
 {
@@ -28,4 +32,10 @@ public class SceneFrameBenchmark
 
     [Benchmark]
     public void Frame() => world.Step(1f / 60f);
+
+    [Benchmark]
+    public void TenSeconds()
+    {
+        for (var i = 0; i < 600; i++) world.Step(1f / 60f);
+    }
 }

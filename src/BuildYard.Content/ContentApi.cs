@@ -25,7 +25,7 @@ public sealed record SoundRecipe(
 
 /// <summary>
 /// Does the heavy, window-free part of getting art ready (rasterising) while a scene loads in the
-/// background; called on a worker thread once per art name a scene or template uses.
+/// background; called on worker threads (several at once) once per art name a scene or template uses.
 /// </summary>
 public interface IArtPreparer
 {

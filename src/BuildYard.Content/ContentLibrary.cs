@@ -51,15 +51,15 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     }
 
     public string Root => index.Root;
-    /// <summary>What opening the folder noticed without failing (entries skipped), as "file: message".</summary>
-    public IReadOnlyList<string> Warnings => index.Warnings;
+    /// <summary>What opening noticed without failing (entries skipped, component types that could not be loaded), as "file: message".</summary>
+    public IReadOnlyList<string> Warnings => [.. index.Warnings, .. components.Warnings];
     public IReadOnlyDictionary<string, ArtInfo> Art => index.Art;
     public IReadOnlyDictionary<string, SoundRecipe> Sounds => index.Sounds;
     /// <summary>One clip per sound, the same instance wherever the sound is used.</summary>
     public IReadOnlyDictionary<string, AudioClip> AudioClips => index.AudioClips;
     public IEnumerable<string> SceneNames => index.Scenes.Keys.Order(StringComparer.Ordinal);
     public IEnumerable<string> TemplateNames => index.Templates.Keys.Order(StringComparer.Ordinal);
-    /// <summary>Called for each art name while a scene prepares (rasterising for the window); null when headless.</summary>
+    /// <summary>Called for each art name while a scene prepares (rasterising for the window), from several threads at once; null when headless.</summary>
     public IArtPreparer? ArtPreparer { get; set; }
 
     /// <summary>
@@ -115,26 +115,31 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
         var preparer = ArtPreparer;
         var readingShare = preparer is null ? 1f : ReadingShare;
         progress.Report(0f);
+        // The first preparation reads the templates alongside the scene, so neither waits for the other.
+        var warming = Interlocked.Exchange(ref templatesWarmed, 1) == 0 ? Task.Run(WarmTemplates) : null;
         var plan = Scene(name, (read, known) => progress.Report(readingShare * read / known));
         var art = new SortedSet<string>(plan.Tree.ArtNames, StringComparer.Ordinal);
-        if (Interlocked.Exchange(ref templatesWarmed, 1) == 0) WarmTemplates(art);
+        if (warming is not null) art.UnionWith(warming.GetAwaiter().GetResult());
         progress.Report(readingShare);
         if (preparer is not null && art.Count > 0)
         {
+            // Pictures are independent: prepare them on every core (the preparer is safe from any thread).
             var done = 0;
-            foreach (var artName in art)
+            var reporting = new Lock();
+            Parallel.ForEach(art, new ParallelOptions { CancellationToken = cancel }, artName =>
             {
-                cancel.ThrowIfCancellationRequested();
                 preparer.Prepare(index.Art[artName]);
-                progress.Report(readingShare + (1f - readingShare) * ++done / art.Count);
-            }
+                // One at a time, so the reported progress never goes back.
+                lock (reporting) progress.Report(readingShare + (1f - readingShare) * ++done / art.Count);
+            });
         }
         progress.Report(1f);
         return plan;
     }
 
-    void WarmTemplates(ISet<string> art)
+    HashSet<string> WarmTemplates()
     {
+        var art = new HashSet<string>(StringComparer.Ordinal);
         foreach (var name in index.Templates.Keys)
         {
             try
@@ -146,6 +151,7 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
                 // A broken template fails when it is instantiated, not the scene that happens to load first.
             }
         }
+        return art;
     }
 
     /// <summary>Builds one instance of a template's root object (inside a build scope, so its set-up waits for its fields).</summary>

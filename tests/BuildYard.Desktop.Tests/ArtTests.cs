@@ -61,6 +61,76 @@ public sealed class ArtTests : IDisposable
         Assert.False(cache.TryRead(key, out _));
     }
 
+    static ArtBitmap Square(int side) => new(side, side, new byte[side * side * 4]);
+
+    static List<string> ScaleFolders(string folder) =>
+        Directory.EnumerateDirectories(folder).Select(d => Path.GetFileName(d)!).Order().ToList();
+
+    [Fact]
+    public void Trimming_keeps_the_current_and_the_last_used_scale_and_reports_the_size_in_the_log()
+    {
+        var sink = new Runtime.Logging.MemoryLogSink();
+        var cache = new DiskArtCache(folder, new Runtime.Logging.Log(sink));
+        var svg = Svg("<rect width='10' height='10'/>");
+        // An entry of the layout before scale folders.
+        Directory.CreateDirectory(Path.Combine(folder, "ab"));
+        File.WriteAllBytes(Path.Combine(folder, "ab", "abcdef.rgba"), new byte[4096]);
+        foreach (var scale in new[] { 1f, 1.25f, 1.5f, 2f })
+        {
+            cache.Trim(scale);
+            cache.Write(DiskArtCache.Key(svg, scale), Square(64));
+        }
+
+        Assert.Equal(["x1.5", "x2"], ScaleFolders(folder));
+        Assert.True(cache.TryRead(DiskArtCache.Key(svg, 2f), out _));
+        Assert.True(cache.TryRead(DiskArtCache.Key(svg, 1.5f), out _));
+        var size = cache.Trim(2f);
+        Assert.Equal((2, 2 * (16 + 64 * 64 * 4L)), (size.Entries, size.Bytes));
+        Assert.Contains("Art cache: 2 pictures, 0.0 MiB", sink.Lines[^1].Message);
+
+        // Back to an earlier scale: that one and the one just left stay.
+        cache.Trim(1.5f);
+        Assert.Equal(["x1.5", "x2"], ScaleFolders(folder));
+    }
+
+    [Fact]
+    public void Over_its_size_cap_the_cache_drops_the_least_recently_used_entries_first()
+    {
+        var cache = new DiskArtCache(folder);
+        var keys = Enumerable.Range(0, 4).Select(i => DiskArtCache.Key(Svg($"<rect width='{i + 1}' height='10'/>"), 1f)).ToList();
+        foreach (var key in keys) cache.Write(key, Square(32));
+        var entry = 16 + 32 * 32 * 4L;
+        var files = Directory.EnumerateFiles(folder, "*.rgba", SearchOption.AllDirectories).ToList();
+        // Oldest use first: 2, 0, 3, 1.
+        var order = new[] { 2, 0, 3, 1 };
+        for (var i = 0; i < order.Length; i++)
+            File.SetLastAccessTimeUtc(files.Single(f => f.Contains(keys[order[i]][3..])), new DateTime(2024, 1, 1).AddHours(i));
+
+        var size = cache.Trim(1f, maxBytes: 2 * entry + 10);
+
+        Assert.Equal((2, 2 * entry, 2 * entry), (size.Entries, size.Bytes, size.RemovedBytes));
+        Assert.False(cache.TryRead(keys[2], out _));
+        Assert.False(cache.TryRead(keys[0], out _));
+        Assert.True(cache.TryRead(keys[3], out _));
+        Assert.True(cache.TryRead(keys[1], out _));
+    }
+
+    [Fact]
+    public void An_entry_that_cannot_be_written_is_skipped_with_a_warning_naming_the_cause()
+    {
+        var sink = new Runtime.Logging.MemoryLogSink();
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "a file where the cache folder should be");
+        var cache = new DiskArtCache(blocked, new Runtime.Logging.Log(sink));
+
+        cache.Write(DiskArtCache.Key(Svg("<rect width='10' height='10'/>"), 1f), Square(8));
+
+        var line = Assert.Single(sink.Lines);
+        Assert.Equal(Runtime.Logging.LogLevel.Warning, line.Level);
+        Assert.Contains("Art cache entry not written", line.Message);
+        Assert.Contains(blocked, line.Message);
+    }
+
     [Fact]
     public void Mipmaps_average_by_alpha_so_edges_keep_their_colour()
     {
@@ -71,6 +141,19 @@ public sealed class ArtTests : IDisposable
         Assert.Equal(2, chain.Levels);
         Assert.Equal(16 + 4, chain.Pixels.Length);
         Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain.Pixels[16..]);
+    }
+
+    [Fact]
+    public void Rasterising_with_mipmaps_in_one_buffer_gives_the_same_levels_as_making_them_afterwards()
+    {
+        var svg = Svg("<circle cx='100' cy='50' r='45' fill='#3B8EEA' stroke='#2B2B3A' stroke-width='6'/>");
+        var separate = MipChain.Build(SvgRasterizer.Rasterize(svg, 200, 100, 0.75f));
+        var together = SvgRasterizer.RasterizeWithMipmaps(svg, 200, 100, 0.75f);
+        Assert.Equal((separate.Width, separate.Height, separate.Levels), (together.Width, together.Height, together.Levels));
+        Assert.Equal(separate.Pixels, together.Pixels);
+        Assert.Equal(ArtCoverage.Partial, together.Coverage);
+        Assert.Equal(ArtCoverage.Blank, SvgRasterizer.Rasterize(Svg(""), 20, 10, 1f).Coverage);
+        Assert.Equal(ArtCoverage.Opaque, SvgRasterizer.Rasterize(Svg("<rect width='200' height='100' fill='#8FD3FF'/>"), 200, 100, 1f).Coverage);
     }
 
     [Theory]

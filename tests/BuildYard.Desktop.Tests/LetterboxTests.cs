@@ -42,11 +42,12 @@ public class LetterboxTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1f)]     // smaller windows still render the full virtual screen
+    [InlineData(1280, 720, 0.75f)]  // a smaller window gets smaller art: 0.667 rounds up to 0.75
     [InlineData(1920, 1080, 1f)]
+    [InlineData(200, 100, 0.25f)]
     [InlineData(2560, 1440, 1.5f)]  // 1.333 rounds up to the next quarter
     [InlineData(3840, 2160, 2f)]
     [InlineData(20000, 20000, 3f)]
-    public void Render_scale_follows_the_window_in_quarter_steps_never_below_one(float w, float h, float expected) =>
+    public void Render_scale_follows_the_window_in_quarter_steps_from_a_quarter_to_three(float w, float h, float expected) =>
         Assert.Equal(expected, RenderScale.For(Letterbox.Fit(w, h)));
 }

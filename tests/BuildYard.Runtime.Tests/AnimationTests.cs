@@ -110,4 +110,28 @@ public class AnimationTests
         host.Step(120);
         Assert.Single(host.LogSink.Lines, l => l.Message.Contains("Missing"));
     }
+
+    [Fact]
+    public void An_event_that_throws_is_logged_with_its_cause_and_the_rest_of_the_frames_animation_goes_on()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        StateMachine machine = null!;
+        host.Build(w =>
+        {
+            var o = w.CreateObject("o");
+            Build.Record(o, journal);
+            machine = o.AddComponent<StateMachine>();
+            machine.States[0] = new AnimationClip("c", 1f, false,
+                [new AnimationTrack("", TrackProperty.Scale, [new(0, Vector4.One), new(1, new Vector4(3, 3, 3, 0))])],
+                [new AnimationEvent(0.01f, nameof(Recorder.Boom)), new AnimationEvent(0.01f, nameof(Recorder.Ping))]);
+        });
+        host.Step(2);
+
+        Assert.Contains("o.ping", journal);
+        Assert.True(machine.Transform.LocalScale.X > 1f, "the clip's tracks were applied in the frame of the fault");
+        var line = Assert.Single(host.LogSink.Lines, l => l.Message.Contains("Boom"));
+        Assert.Contains("the boom handler broke", line.Message);
+        Assert.Contains("'c'", line.Message);
+    }
 }

@@ -25,6 +25,7 @@ sealed class Recorder : Component
     protected override void OnDestroyed() => Note("destroyed");
 
     public void Ping() => Note("ping");
+    public void Boom() => throw new InvalidOperationException("the boom handler broke");
 
     public IEnumerator Ticker()
     {

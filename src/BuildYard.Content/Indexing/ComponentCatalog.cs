@@ -7,6 +7,7 @@ namespace BuildYard.Content.Indexing;
 sealed class ComponentCatalog
 {
     readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
+    readonly List<string> warnings = new();
 
     public ComponentCatalog(IEnumerable<Assembly> assemblies)
     {
@@ -20,6 +21,9 @@ sealed class ComponentCatalog
     }
 
     public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>Types that could not be loaded, each with its cause; the loadable ones are still used.</summary>
+    public IReadOnlyList<string> Warnings => warnings;
 
     /// <summary>The type of that name, or null with the reason it cannot be used.</summary>
     public Type? Find(string name, out string? problem)
@@ -45,9 +49,15 @@ sealed class ComponentCatalog
         return type;
     }
 
-    static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    IEnumerable<Type> LoadableTypes(Assembly assembly)
     {
         try { return assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+        catch (ReflectionTypeLoadException e)
+        {
+            var causes = e.LoaderExceptions.OfType<Exception>().Select(x => x.Message).Distinct().ToList();
+            warnings.Add($"Components of {assembly.GetName().Name}: {e.Types.Count(t => t is null)} types could not be loaded, so components among them are unknown: "
+                + (causes.Count > 0 ? string.Join("; ", causes) : e.Message));
+            return e.Types.OfType<Type>();
+        }
     }
 }

@@ -1,11 +1,16 @@
 namespace BuildYard.Desktop.Art;
 
+/// <summary>How much of a picture its pixels cover.</summary>
+public enum ArtCoverage { Partial, Blank, Opaque }
+
 /// <summary>
 /// A rasterised picture: straight (not premultiplied) RGBA, 8 bits a channel, rows top to bottom,
 /// followed by its smaller mipmap levels (each half the size, rounded down, to 1x1) when it has them.
 /// </summary>
 public sealed class ArtBitmap
 {
+    ArtCoverage? coverage;
+
     public ArtBitmap(int width, int height, byte[] pixels, int levels = 1)
     {
         if (width <= 0 || height <= 0 || levels < 1 || levels > MipChain.FullLevelCount(width, height))
@@ -22,4 +27,21 @@ public sealed class ArtBitmap
     public int Height { get; }
     public int Levels { get; }
     public byte[] Pixels { get; }
+
+    /// <summary>Whether the full-size level is all transparent, all opaque, or neither (worked out once).</summary>
+    public ArtCoverage Coverage => coverage ??= Measure();
+
+    ArtCoverage Measure()
+    {
+        var level0 = Pixels.AsSpan(0, Width * Height * 4);
+        bool anyVisible = false, allOpaque = true;
+        for (var i = 3; i < level0.Length; i += 4)
+        {
+            var a = level0[i];
+            anyVisible |= a != 0;
+            allOpaque &= a == 255;
+            if (anyVisible && !allOpaque) return ArtCoverage.Partial;
+        }
+        return !anyVisible ? ArtCoverage.Blank : allOpaque ? ArtCoverage.Opaque : ArtCoverage.Partial;
+    }
 }

@@ -1,33 +1,48 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
+using BuildYard.Runtime.Logging;
 
 namespace BuildYard.Desktop.Art;
 
 /// <summary>
 /// Rasterised art kept on disk between runs, keyed by a hash of the SVG's bytes and the scale, so a
-/// warm start reads pixels instead of rasterising. Entries are raw RGBA with their mipmaps behind a small header: reading
-/// one is a single file read. A damaged entry counts as a miss.
+/// warm start reads pixels instead of rasterising. Entries are raw RGBA with their mipmaps behind a small
+/// header: reading one is a single file read. A damaged entry counts as a miss. Each render scale has a
+/// folder of its own; <see cref="Trim"/> keeps the cache small.
 /// </summary>
-public sealed class DiskArtCache(string folder)
+public sealed class DiskArtCache(string folder, Log? log = null)
 {
     // Bump when the rasteriser's output changes, so old entries are not reused.
     const int FormatVersion = 2;
     static readonly byte[] Magic = "BYA2"u8.ToArray();
     const int HeaderSize = 16;
+    const string ScalePrefix = "x";
+    /// <summary>Written into a scale's folder whenever that scale is used, so trimming knows the recent ones.</summary>
+    const string UsedMarker = "used";
+
+    /// <summary>At most this much stays after trimming, least recently used entries going first.</summary>
+    public const long DefaultMaxBytes = 128L * 1024 * 1024;
 
     public string Folder { get; } = folder;
 
+    public static string ScaleName(float scale) => ScalePrefix + scale.ToString("0.###", CultureInfo.InvariantCulture);
+
+    /// <summary>"x{scale}/{hash}": the scale's folder and the entry's name within it.</summary>
     public static string Key(ReadOnlySpan<byte> svg, float scale)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(svg);
-        hash.AppendData(Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        hash.AppendData(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
+        return ScaleName(scale) + "/" + Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    string PathOf(string key) => Path.Combine(Folder, key[..2], key + ".rgba");
+    string PathOf(string key)
+    {
+        var slash = key.IndexOf('/');
+        var hash = key[(slash + 1)..];
+        return Path.Combine(Folder, key[..slash], hash[..2], hash + ".rgba");
+    }
 
     public bool TryRead(string key, out ArtBitmap bitmap)
     {
@@ -36,26 +51,30 @@ public sealed class DiskArtCache(string folder)
         try
         {
             if (!File.Exists(path)) return false;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[HeaderSize];
-            if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) < HeaderSize || !header[..4].SequenceEqual(Magic)) return false;
-            var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
-            var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
-            var levels = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-            if (width <= 0 || height <= 0 || levels < 1 || levels > MipChain.FullLevelCount(width, height)
-                || MipChain.ByteSize(width, height, levels) != stream.Length - HeaderSize) return false;
-            var pixels = new byte[stream.Length - HeaderSize];
-            stream.ReadExactly(pixels);
-            bitmap = new ArtBitmap(width, height, pixels, levels);
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1, FileOptions.SequentialScan))
+            {
+                Span<byte> header = stackalloc byte[HeaderSize];
+                if (stream.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) < HeaderSize || !header[..4].SequenceEqual(Magic)) return false;
+                var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
+                var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+                var levels = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                if (width <= 0 || height <= 0 || levels < 1 || levels > MipChain.FullLevelCount(width, height)
+                    || MipChain.ByteSize(width, height, levels) != stream.Length - HeaderSize) return false;
+                var pixels = GC.AllocateUninitializedArray<byte>((int)(stream.Length - HeaderSize));
+                stream.ReadExactly(pixels);
+                bitmap = new ArtBitmap(width, height, pixels, levels);
+            }
+            // The access time orders entries for trimming (mount options may not keep it by themselves).
+            File.SetLastAccessTimeUtc(path, DateTime.UtcNow);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            return bitmap is not null;
         }
     }
 
-    /// <summary>Stores an entry atomically (temporary file, then rename); a cache that cannot be written is skipped.</summary>
+    /// <summary>Stores an entry atomically (temporary file, then rename); a cache that cannot be written is skipped, with a warning.</summary>
     public void Write(string key, ArtBitmap bitmap)
     {
         var path = PathOf(key);
@@ -77,7 +96,117 @@ public sealed class DiskArtCache(string folder)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
+            log?.Warning($"Art cache entry not written to {path}: {e.Message}");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                log?.Warning($"Art cache could not remove its temporary file {temp}: {cleanup.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps the cache small: only the current scale's folder and the one used most recently before it
+    /// stay (and nothing of older layouts), then the least recently used entries go until at most
+    /// <paramref name="maxBytes"/> remain. Logs what is left. Safe to run while entries are read and written.
+    /// </summary>
+    public ArtCacheSize Trim(float currentScale, long maxBytes = DefaultMaxBytes)
+    {
+        var removed = 0L;
+        try
+        {
+            if (!Directory.Exists(Folder)) return Report(new ArtCacheSize(0, 0, 0));
+            var current = ScaleName(currentScale);
+            MarkUsed(current);
+            var previous = new DirectoryInfo(Folder).EnumerateDirectories(ScalePrefix + "*")
+                .Where(d => d.Name != current)
+                .OrderByDescending(LastUsed)
+                .FirstOrDefault()?.Name;
+            foreach (var dir in new DirectoryInfo(Folder).EnumerateDirectories())
+            {
+                if (dir.Name == current || dir.Name == previous) continue;
+                removed += Delete(dir);
+            }
+
+            var entries = new DirectoryInfo(Folder).EnumerateFiles("*.rgba", SearchOption.AllDirectories)
+                .OrderBy(f => f.Directory!.Parent!.Name == current ? 1 : 0)   // another scale's entries go first
+                .ThenBy(f => f.LastAccessTimeUtc)
+                .ToList();
+            var total = entries.Sum(f => f.Length);
+            var kept = entries.Count;
+            foreach (var entry in entries)
+            {
+                if (total <= maxBytes) break;
+                var size = entry.Length;
+                if (!TryDelete(entry)) continue;
+                total -= size;
+                removed += size;
+                kept--;
+            }
+            return Report(new ArtCacheSize(kept, total, removed));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Art cache in {Folder} could not be trimmed: {e.Message}");
+            return new ArtCacheSize(0, 0, removed);
+        }
+    }
+
+    ArtCacheSize Report(ArtCacheSize size)
+    {
+        log?.Info($"Art cache: {size.Entries} pictures, {size.Bytes / 1048576.0:0.0} MiB in {Folder}" +
+            (size.RemovedBytes > 0 ? $" ({size.RemovedBytes / 1048576.0:0.0} MiB removed)" : ""));
+        return size;
+    }
+
+    void MarkUsed(string scaleFolder)
+    {
+        var dir = Path.Combine(Folder, scaleFolder);
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, UsedMarker), DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static long LastUsed(DirectoryInfo scaleFolder)
+    {
+        try
+        {
+            var marker = Path.Combine(scaleFolder.FullName, UsedMarker);
+            if (File.Exists(marker) && long.TryParse(File.ReadAllText(marker), CultureInfo.InvariantCulture, out var ticks)) return ticks;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* unknown: oldest */ }
+        return scaleFolder.LastWriteTimeUtc.Ticks;
+    }
+
+    long Delete(DirectoryInfo dir)
+    {
+        var bytes = 0L;
+        foreach (var f in dir.EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            var size = f.Length;
+            if (TryDelete(f)) bytes += size;
+        }
+        try { dir.Delete(recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Art cache folder {dir.FullName} not removed: {e.Message}");
+        }
+        return bytes;
+    }
+
+    bool TryDelete(FileInfo file)
+    {
+        try
+        {
+            file.Delete();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Art cache entry {file.FullName} not removed: {e.Message}");
+            return false;
         }
     }
 }
+
+/// <summary>What the art cache holds after trimming, and what trimming removed.</summary>
+public readonly record struct ArtCacheSize(int Entries, long Bytes, long RemovedBytes);

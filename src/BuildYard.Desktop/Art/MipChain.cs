@@ -24,10 +24,17 @@ public static class MipChain
     public static ArtBitmap Build(ArtBitmap level0)
     {
         if (level0.Levels > 1) return level0;
-        int w = level0.Width, h = level0.Height;
-        var levels = FullLevelCount(w, h);
-        var pixels = new byte[ByteSize(w, h, levels)];
+        var levels = FullLevelCount(level0.Width, level0.Height);
+        var pixels = new byte[ByteSize(level0.Width, level0.Height, levels)];
         Array.Copy(level0.Pixels, pixels, level0.Pixels.Length);
+        FillLevels(pixels, level0.Width, level0.Height, levels);
+        return new ArtBitmap(level0.Width, level0.Height, pixels, levels);
+    }
+
+    /// <summary>Makes levels 1.. from level 0, in a buffer already sized for <paramref name="levels"/>.</summary>
+    public static void FillLevels(byte[] pixels, int width, int height, int levels)
+    {
+        int w = width, h = height;
         var from = 0;
         for (var level = 1; level < levels; level++)
         {
@@ -37,7 +44,6 @@ public static class MipChain
             from = to;
             (w, h) = (hw, hh);
         }
-        return new ArtBitmap(level0.Width, level0.Height, pixels, levels);
     }
 
     static (int, int) Half(int width, int height) => (Math.Max(1, width / 2), Math.Max(1, height / 2));

@@ -26,10 +26,16 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
         set => Volatile.Write(ref scale, value);
     }
 
+    public DiskArtCache Cache => cache;
+
     public void Prepare(ArtInfo info)
     {
         if (!prepared.TryAdd(info.Name, 0)) return;
-        if (Load(info) is { } bitmap) ready.Enqueue(new ReadyArt(info.Name, bitmap));
+        if (Load(info) is { } bitmap)
+        {
+            _ = bitmap.Coverage;   // measured here, on the worker, rather than at upload
+            ready.Enqueue(new ReadyArt(info.Name, bitmap));
+        }
         else prepared.TryRemove(info.Name, out _);
     }
 
@@ -66,7 +72,7 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
             var svg = File.ReadAllBytes(info.FilePath);
             var key = DiskArtCache.Key(svg, currentScale);
             if (cache.TryRead(key, out var cached)) return cached;
-            var bitmap = MipChain.Build(SvgRasterizer.Rasterize(svg, info.Width, info.Height, currentScale));
+            var bitmap = SvgRasterizer.RasterizeWithMipmaps(svg, info.Width, info.Height, currentScale);
             cache.Write(key, bitmap);
             return bitmap;
         }

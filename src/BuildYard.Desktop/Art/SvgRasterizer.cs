@@ -13,7 +13,17 @@ public static class SvgRasterizer
     public const int MaxSide = 8192;
 
     /// <param name="nativeWidth">The SVG's declared width in pixels (0: use the picture's bounds).</param>
-    public static ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale)
+    public static ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale) =>
+        Rasterize(svg, nativeWidth, nativeHeight, scale, withMipmaps: false);
+
+    /// <summary>
+    /// The picture with its mipmaps, drawn straight into the one buffer that holds them all, so a picture
+    /// costs a single large allocation.
+    /// </summary>
+    public static ArtBitmap RasterizeWithMipmaps(byte[] svg, float nativeWidth, float nativeHeight, float scale) =>
+        Rasterize(svg, nativeWidth, nativeHeight, scale, withMipmaps: true);
+
+    static unsafe ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale, bool withMipmaps)
     {
         using var document = new SKSvg();
         using var input = new MemoryStream(svg, writable: false);
@@ -25,16 +35,22 @@ public static class SvgRasterizer
         }
         var width = Math.Clamp((int)MathF.Ceiling(nativeWidth * scale), 1, MaxSide);
         var height = Math.Clamp((int)MathF.Ceiling(nativeHeight * scale), 1, MaxSide);
+        var levels = withMipmaps ? MipChain.FullLevelCount(width, height) : 1;
+        var pixels = new byte[MipChain.ByteSize(width, height, levels)];
 
-        // Straight alpha in the layout the GPU upload expects.
+        // Straight alpha in the layout the GPU upload expects, drawn into the first level of the buffer.
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        fixed (byte* level0 = pixels)
         {
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(info, (IntPtr)level0, info.RowBytes)) throw new InvalidOperationException("the rasteriser refused the pixel buffer");
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(width / nativeWidth, height / nativeHeight);
             canvas.DrawPicture(picture);
+            canvas.Flush();
         }
-        return new ArtBitmap(width, height, bitmap.GetPixelSpan().ToArray());
+        if (levels > 1) MipChain.FillLevels(pixels, width, height, levels);
+        return new ArtBitmap(width, height, pixels, levels);
     }
 }

@@ -5,9 +5,13 @@ using static Raylib_cs.Raylib;
 namespace BuildYard.Desktop.Art;
 
 /// <summary>A picture on the GPU.</summary>
-public sealed class ArtTexture(Texture2D texture)
+public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCoverage.Partial)
 {
     public Texture2D Texture { get; } = texture;
+    /// <summary>Every pixel transparent: drawing it changes nothing.</summary>
+    public bool IsBlank { get; } = coverage == ArtCoverage.Blank;
+    /// <summary>Every pixel opaque: it hides whatever lies beneath its rectangle.</summary>
+    public bool IsOpaque { get; } = coverage == ArtCoverage.Opaque;
     /// <summary>Switched to repeat the first time the picture is drawn scrolled; clamped edges stay clean otherwise.</summary>
     public bool Repeats { get; set; }
 }
@@ -89,12 +93,12 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
 
     ArtTexture Upload(string name, ArtBitmap bitmap)
     {
-        var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels);
+        var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels, bitmap.Coverage);
         textures[name] = art;
         return art;
     }
 
-    static ArtTexture Upload(int width, int height, byte[] rgba, int levels)
+    static ArtTexture Upload(int width, int height, byte[] rgba, int levels, ArtCoverage coverage = ArtCoverage.Partial)
     {
         Texture2D texture;
         fixed (byte* pixels = rgba)
@@ -113,7 +117,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         // Mipmaps (made on the worker) keep parts and particles smooth when drawn well below their raster size.
         SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new ArtTexture(texture);
+        return new ArtTexture(texture, coverage);
     }
 
     public void Dispose()

@@ -34,3 +34,37 @@ public static class ArtDrawing
 
     static float Fraction(float v) => v - MathF.Floor(v);
 }
+
+/// <summary>A picture placed on the target for this frame: where, how big, turned, mirrored, scrolled and tinted.</summary>
+public readonly record struct ArtPlacement(ArtTexture Art, Vector2 Center, float Width, float Height, float Rotation, bool FlipX,
+    Vector2 Offset, BuildYard.Runtime.Color4 Color, bool Silhouette)
+{
+    /// <summary>Whether it leaves the target as it was: no pixels to cover, or no strength to cover them with.</summary>
+    public bool IsInvisible => Art.IsBlank || Color.A <= 0f || Width == 0f || Height == 0f;
+
+    /// <summary>Whether it paints every pixel of the rectangle opaquely (then what lies beneath need not be drawn).</summary>
+    public bool Covers(Rectangle area) =>
+        !Silhouette && Art.IsOpaque && Color.A >= 1f && Rotation % 360f == 0f && Offset == Vector2.Zero
+        && Center.X - MathF.Abs(Width) * 0.5f <= area.X && Center.X + MathF.Abs(Width) * 0.5f >= area.X + area.Width
+        && Center.Y - MathF.Abs(Height) * 0.5f <= area.Y && Center.Y + MathF.Abs(Height) * 0.5f >= area.Y + area.Height;
+
+    /// <summary>The axis-aligned box around the (possibly turned) rectangle.</summary>
+    public Rectangle Bounds
+    {
+        get
+        {
+            var radians = Rotation * (MathF.PI / 180f);
+            var (sin, cos) = MathF.SinCos(radians);
+            var w = MathF.Abs(Width);
+            var h = MathF.Abs(Height);
+            var bw = MathF.Abs(w * cos) + MathF.Abs(h * sin);
+            var bh = MathF.Abs(w * sin) + MathF.Abs(h * cos);
+            return new Rectangle(Center.X - bw * 0.5f, Center.Y - bh * 0.5f, bw, bh);
+        }
+    }
+
+    public void Draw(Color tint) => ArtDrawing.Draw(Art, Center, Width, Height, Rotation, FlipX, Offset, tint);
+
+    /// <summary>In the default material, in its own colours.</summary>
+    public void Draw() => Draw(Colors.ToRaylib(Color));
+}

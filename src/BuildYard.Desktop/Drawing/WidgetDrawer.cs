@@ -12,7 +12,7 @@ namespace BuildYard.Desktop.Drawing;
 /// Interface widgets in their rectangles (centred on their position): images, text, sliders and buttons.
 /// A held button, and everything under it, is drawn a little smaller about the button's centre.
 /// </summary>
-public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silhouette, TextDrawer text)
+public sealed class WidgetDrawer(TextureCache textures, TextDrawer text)
 {
     public const float HeldScale = 0.92f;
     static readonly Color4 DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -27,16 +27,31 @@ public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silho
         public Rectangle Rect => new(Center.X - MathF.Abs(Size.X) * 0.5f, Center.Y - MathF.Abs(Size.Y) * 0.5f, MathF.Abs(Size.X), MathF.Abs(Size.Y));
     }
 
+    /// <summary>Draws any widget but an image with art, which the renderer draws from its <see cref="PlaceImage"/>.</summary>
     public void Draw(Widget widget, in Projection projection)
     {
         var place = Place(widget, projection);
         switch (widget)
         {
-            case ImageWidget image: DrawImage(image, place); break;
+            case ImageWidget image: DrawPanel(image, place); break;
             case TextWidget label: text.Draw(label, place.Center, MathF.Abs(place.Size.X), label.FontSize * MathF.Abs(widget.Transform.LossyScale.Y) * place.PixelsPerUnit, place.Rotation, Colors.ToRaylib(label.Color)); break;
             case SliderWidget slider: DrawSlider(slider, place, projection.RenderScale); break;
             case ButtonWidget button: DrawButton(button, place, projection.RenderScale); break;
         }
+    }
+
+    /// <summary>Where an image with art lands this frame; false for an image without art (a plain panel) or with missing art.</summary>
+    public bool PlaceImage(ImageWidget image, in Projection projection, out ArtPlacement placement, out bool isPanel)
+    {
+        placement = default;
+        // A picture made at run time (a downloaded icon) stands in for the art.
+        isPanel = image.Picture is null && image.Sprite.Length == 0;
+        var art = image.Picture is { } picture ? textures.Get(picture) : isPanel ? null : textures.Get(image.Sprite);
+        if (art is null) return false;
+        var place = Place(image, projection);
+        placement = new ArtPlacement(art, place.Center, place.Size.X, place.Size.Y, place.Rotation, false, image.TextureOffset,
+            image.Color, image.Material == Materials.Silhouette);
+        return true;
     }
 
     static Placement Place(Widget widget, in Projection projection)
@@ -68,23 +83,13 @@ public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silho
         return null;
     }
 
-    void DrawImage(ImageWidget image, in Placement place)
+    static void DrawPanel(ImageWidget image, in Placement place)
     {
-        if (image.Picture is { } picture)
-        {
-            MaterialDrawing.Draw(silhouette, image.Material, textures.Get(picture), place.Center, place.Size.X, place.Size.Y, place.Rotation, false, image.TextureOffset, image.Color);
-            return;
-        }
-        if (image.Sprite.Length == 0)
-        {
-            // An image without art is a plain coloured panel.
-            var rect = place.Rect;
-            DrawRectanglePro(new Rectangle(place.Center.X, place.Center.Y, rect.Width, rect.Height),
-                new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -place.Rotation, Colors.ToRaylib(image.Color));
-            return;
-        }
-        if (textures.Get(image.Sprite) is not { } art) return;
-        MaterialDrawing.Draw(silhouette, image.Material, art, place.Center, place.Size.X, place.Size.Y, place.Rotation, false, image.TextureOffset, image.Color);
+        // An image without art is a plain coloured panel.
+        if (image.Picture is not null || image.Sprite.Length != 0 || image.Color.A <= 0f) return;
+        var rect = place.Rect;
+        DrawRectanglePro(new Rectangle(place.Center.X, place.Center.Y, rect.Width, rect.Height),
+            new Vector2(rect.Width * 0.5f, rect.Height * 0.5f), -place.Rotation, Colors.ToRaylib(image.Color));
     }
 
     static void DrawSlider(SliderWidget slider, in Placement place, float renderScale)
@@ -105,7 +110,7 @@ public sealed class WidgetDrawer(TextureCache textures, SilhouetteMaterial silho
         var color = button.Interactable ? button.Color : Multiply(button.Color, DisabledTint);
         if (button.Sprite.Length > 0)
         {
-            if (textures.Get(button.Sprite) is { } art)
+            if (textures.Get(button.Sprite) is { IsBlank: false } art && color.A > 0f)
                 ArtDrawing.Draw(art, place.Center, place.Size.X, place.Size.Y, place.Rotation, false, default, Colors.ToRaylib(color));
             return;
         }

@@ -43,6 +43,8 @@ public sealed class GameStartup : IDisposable
     {
         var root = ContentLocator.Find(options.ContentDir, error);
         if (root is null) return null;
+        // Indexing the content is the slow part of starting; it needs nothing of what follows.
+        var opening = Task.Run(() => ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
 
         var folders = DataFolders.ForThisMachine(options.DataDir);
         if (File.Exists(folders.Data))
@@ -75,7 +77,7 @@ public sealed class GameStartup : IDisposable
             var settings = SettingsLoader.Load(settingsPath, options.SettingOverrides);
             if (!File.Exists(settingsPath)) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
-            var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+            var library = opening.GetAwaiter().GetResult();
             foreach (var warning in library.Warnings) log.Warning($"Content: {warning}");
             return new GameStartup(folders, fileSink, folderLock, notSaving, log, settings, library);
         }

@@ -44,10 +44,18 @@ public sealed class WindowQuitDialog : IQuitDialog
     public void TakeInput(InputState input)
     {
         if (!IsOpen) return;
-        var down = input.PointerDown;
-        var at = input.PointerPosition;
         if (input.BackKeyDown) Close();
-        else if (down && !wasDown) pressed = Hit(at);
+        // Every press and release since the last frame, in order, then the pointer as it is now.
+        while (IsOpen && input.TryTakeEdge(out var edge)) Handle(edge.Down, edge.Position);
+        if (IsOpen) Handle(input.PointerDown, input.PointerPosition);
+        while (input.TryTakeEdge(out _)) { }
+        input.BackKeyDown = false;
+        input.PointerDown = false;
+    }
+
+    void Handle(bool down, Vector2 at)
+    {
+        if (down && !wasDown) pressed = Hit(at);
         else if (!down && wasDown && pressed != Choice.None)
         {
             // Like any button: it counts when the press is let go over the same button.
@@ -59,8 +67,6 @@ public sealed class WindowQuitDialog : IQuitDialog
             pressed = Choice.None;
         }
         wasDown = down;
-        input.BackKeyDown = false;
-        input.PointerDown = false;
     }
 
     void Close() => IsOpen = false;
@@ -75,7 +81,8 @@ public sealed class WindowQuitDialog : IQuitDialog
     {
         if (!IsOpen) return;
         var scale = projection.RenderScale;
-        DrawRectangle(0, 0, (int)(Camera.VirtualWidth * scale), (int)(Camera.VirtualHeight * scale), Shade);
+        var topLeft = projection.ToTarget(new Vector2(0, Camera.VirtualHeight), screenSpace: true);
+        DrawRectangle((int)topLeft.X, (int)topLeft.Y, (int)(Camera.VirtualWidth * scale), (int)(Camera.VirtualHeight * scale), Shade);
         DrawArt(textures, "ui/dialog", CardCenter, 1100, 620, projection, 1f);
         DrawArt(textures, "ui/quit", PictureCenter, 260, 260, projection, 1f);
         DrawArt(textures, "ui/yes", YesCenter, ButtonSize, ButtonSize, projection, pressed == Choice.Yes ? 0.92f : 1f);

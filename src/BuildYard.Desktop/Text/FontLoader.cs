@@ -56,7 +56,7 @@ public static unsafe class FontLoader
     /// <summary>Any thread: finds the font and rasterises its glyphs into an atlas; null when there is none.</summary>
     public static FontAtlas? Prepare(Log log)
     {
-        var path = FindSystemSans();
+        var path = FindSystemSans(log);
         if (path is null)
         {
             log.Warning("No system sans font found; using the built-in font");
@@ -112,17 +112,18 @@ public static unsafe class FontLoader
         return font;
     }
 
-    public static string? FindSystemSans()
+    public static string? FindSystemSans(Log log)
     {
-        if (OperatingSystem.IsLinux() && FontConfigMatch("sans:bold") is { } matched && File.Exists(matched)) return matched;
+        if (OperatingSystem.IsLinux() && FontConfigMatch("sans:bold", log) is { } matched && File.Exists(matched)) return matched;
         return KnownFiles.FirstOrDefault(File.Exists);
     }
 
-    static string? FontConfigMatch(string pattern)
+    /// <summary>The file fontconfig picks for a pattern, or null (with the reason logged) when it cannot say.</summary>
+    public static string? FontConfigMatch(string pattern, Log log, string program = "fc-match")
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(program)
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
@@ -131,18 +132,26 @@ public static unsafe class FontLoader
             start.ArgumentList.Add("%{file}");
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
-            if (process is null) return null;
+            if (process is null)
+            {
+                log.Warning($"Font lookup: {program} did not start; trying the usual font files");
+                return null;
+            }
             // A stuck fontconfig must not hold up the start: give it three seconds, then use the fallback.
             var output = process.StandardOutput.ReadToEndAsync();
             if (!output.Wait(3000) || !process.WaitForExit(3000))
             {
                 process.Kill();
+                log.Warning($"Font lookup: {program} gave no answer within 3 s; trying the usual font files");
                 return null;
             }
-            return process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } file ? file : null;
+            if (process.ExitCode == 0 && output.Result.Trim() is { Length: > 0 } file) return file;
+            log.Warning($"Font lookup: {program} {pattern} exited with code {process.ExitCode} and no file; trying the usual font files");
+            return null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            log.Warning($"Font lookup: {program} could not run ({e.Message}); trying the usual font files");
             return null;
         }
     }

@@ -8,59 +8,84 @@ using static Raylib_cs.Raylib;
 namespace BuildYard.Desktop.Window;
 
 /// <summary>
-/// Opens the window and hands it to the frame loop. The slow parts of starting (glyphs, the start
-/// scene's files and art) run on workers while the window opens, so the first frame comes sooner.
+/// Opens the window and hands it to the frame loop. Everything slow about starting (the settings and
+/// the content index, the glyphs, the start scene's files and art) runs on workers while the main thread
+/// opens the window, so the first frame comes sooner.
 /// </summary>
 public static class WindowLauncher
 {
+    /// <summary>What the workers got ready: the opened game and the art preparation under way.</summary>
+    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, Task<FontAtlas?> Font, Task Scene, Task Trim);
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        using var startup = GameStartup.Open(options, error);
-        if (startup is null) return 1;
-
         // The window starts smaller than the virtual screen, so the first scale is known before it opens.
         var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(GameWindow.StartWidth, GameWindow.StartHeight)) : 1f;
-        var preparer = new RasterArtPreparer(startup.Library.Art, new DiskArtCache(startup.Folders.ArtCache), startup.Log) { Scale = renderScale };
-        startup.Library.ArtPreparer = preparer;
-
-        var fontTask = Task.Run(() => FontLoader.Prepare(startup.Log));
-        var sceneTask = startup.Library.Has(options.Scene)
-            ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
-            : Task.CompletedTask;
+        var preparing = Task.Run(() => Prepare(options, error, renderScale));
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
-            SetConfigFlags(ConfigFlags.ResizableWindow);
+            // In play, frames wait for the display; a screenshot run renders as fast as it can.
+            SetConfigFlags(options.Screenshot is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
             InitWindow(GameWindow.StartWidth, GameWindow.StartHeight, "BuildYard");
-            if (!IsWindowReady())
-            {
-                startup.Log.Error("The window could not be opened");
-                return Launcher.DisplayMissingExitCode;
-            }
-            startup.Log.Info($"Window open {ProcessClock.Milliseconds()} ms after process start");
-            DisplayLossGuard.Install(startup.OnDisplayLost);
             try
             {
+                // A start that fails (content, settings, log) has said why; the window closes again.
+                if (preparing.Result is not { } ready) return 1;
+                var log = ready.Startup.Log;
+                if (!IsWindowReady())
+                {
+                    log.Error("The window could not be opened");
+                    return Launcher.DisplayMissingExitCode;
+                }
+                log.Info($"Window open {ProcessClock.Milliseconds()} ms after process start");
+                DisplayLossGuard.Install(ready.Startup.OnDisplayLost);
                 // Escape is the game's back key, not a way out.
                 SetExitKey(KeyboardKey.Null);
                 SetWindowMinSize(GameWindow.StartWidth / 4, GameWindow.StartHeight / 4);
-                using var window = new GameWindow(options, startup, preparer, fontTask.Result, renderScale);
+                using var window = new GameWindow(options, ready.Startup, ready.Preparer, ready.Font.Result, renderScale);
                 // Problems of the early preparation are reported by the real load in the loop.
-                WaitQuietly(sceneTask);
+                // Art the preparation has ready goes up to the GPU while the rest is still being read.
+                while (!ready.Scene.IsCompleted)
+                {
+                    window.UploadReadyArt();
+                    ((IAsyncResult)ready.Scene).AsyncWaitHandle.WaitOne(2);
+                }
                 return window.Loop(output);
             }
             finally
             {
-                CloseWindow();
+                if (IsWindowReady()) CloseWindow();
             }
         }
         finally
         {
-            WaitQuietly(sceneTask);
-            WaitQuietly(fontTask);
-            // A no-op once the font took the atlas over.
-            if (fontTask.IsCompletedSuccessfully) fontTask.Result?.Dispose();
+            WaitQuietly(preparing);
+            if (preparing.IsCompletedSuccessfully && preparing.Result is { } ready)
+            {
+                WaitQuietly(ready.Scene);
+                WaitQuietly(ready.Font);
+                WaitQuietly(ready.Trim);
+                // A no-op once the font took the atlas over.
+                if (ready.Font.IsCompletedSuccessfully) ready.Font.Result?.Dispose();
+                ready.Startup.Dispose();
+            }
         }
+    }
+
+    /// <summary>On a worker: opens the game and starts getting the start scene, its art and the font ready.</summary>
+    static Preparation? Prepare(LaunchOptions options, TextWriter error, float renderScale)
+    {
+        var startup = GameStartup.Open(options, error);
+        if (startup is null) return null;
+        var preparer = new RasterArtPreparer(startup.Library.Art, new DiskArtCache(startup.Folders.ArtCache, startup.Log), startup.Log) { Scale = renderScale };
+        startup.Library.ArtPreparer = preparer;
+        var trim = Task.Run(() => preparer.Cache.Trim(renderScale));
+        var font = Task.Run(() => FontLoader.Prepare(startup.Log));
+        var scene = startup.Library.Has(options.Scene)
+            ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
+            : Task.CompletedTask;
+        return new Preparation(startup, preparer, font, scene, trim);
     }
 
     static void WaitQuietly(Task task)
@@ -83,5 +108,12 @@ public static class ProcessClock
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
         return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>The most memory the process has held so far (peak resident set), in MiB.</summary>
+    public static long PeakMiB()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024 * 1024);
     }
 }

@@ -36,14 +36,18 @@ public sealed class handAnimate : Component
         if (chk) rt.Position += (pos - rt.Position) * GlideShare;
     }
 
+    // Each pass starts the next at once, in the same frame: one iterator that goes round does exactly that
+    // without making a new sequence per pass (a steady frame allocates nothing).
     IEnumerator wait()
     {
-        chk = true;
-        yield return GlideTime;
-        MoveBeside(point1!, 0.3f);
-        chk = false;
-        yield return Rest;
-        StartSequence(wait());
+        while (true)
+        {
+            chk = true;
+            yield return GlideTime;
+            MoveBeside(point1!, 0.3f);
+            chk = false;
+            yield return Rest;
+        }
     }
 
     /// <summary>To the start point, then 0.3 right and <paramref name="below"/> down, at depth 0.</summary>

@@ -52,6 +52,8 @@ public sealed class ScriptedPlayer
 
     public PlayerStatus Drive()
     {
+        // Stage players reach scene singletons through static look-ups: resolve them in this player's world.
+        world.MakeCurrent();
         if (status != PlayerStatus.Playing)
         {
             finger.Lift();

@@ -121,7 +121,15 @@ public sealed class StateMachine : Component
             for (var i = 0; i < events.Count; i++)
             {
                 var t = events[i].Time;
-                if (t > from && t <= to) receivers[i]?.Invoke();
+                if (t > from && t <= to && receivers[i] is { } receive)
+                {
+                    // A faulty receiver loses its own event, not the rest of the frame's animation.
+                    try { receive(); }
+                    catch (Exception e)
+                    {
+                        owner.World.Log.Error($"Clip '{Clip.Name}' on '{owner.SceneObject.Path}': event '{events[i].Operation}' failed: {e}");
+                    }
+                }
                 if (owner.current != this || !owner.IsActiveAndEnabled) return;
             }
         }

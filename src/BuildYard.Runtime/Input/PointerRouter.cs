@@ -4,14 +4,16 @@ using BuildYard.Runtime.Views;
 namespace BuildYard.Runtime.Input;
 
 /// <summary>
-/// Turns the pointer's state into press, drag and release events: a press goes to the top-most
-/// press target under the pointer, drags go to it every frame while the press lasts, and the release
-/// ends it. An object that went inactive while held receives nothing more.
+/// Turns the pointer's edges and state into press, drag and release events: a press goes to the
+/// top-most press target under the pointer, drags go to it every frame while the press lasts, and the
+/// release ends it. Queued edges come first, in order and each at its own place, so several presses and
+/// releases between two frames all arrive (a tap within one frame is a press and a release, not lost;
+/// two quick taps stay two). An object that went inactive while held receives nothing more.
 /// </summary>
 public sealed class PointerRouter
 {
     readonly World world;
-    bool wasDown;
+    bool isDown;
 
     internal PointerRouter(World world) => this.world = world;
 
@@ -24,27 +26,35 @@ public sealed class PointerRouter
         input.BackPressed = input.BackKeyDown;
         input.BackKeyDown = false;
 
-        var down = input.PointerDown;
-        var screen = input.PointerPosition;
-        var e = new PointerEvent(screen, world.Camera.ScreenToWorld(screen));
+        var pressed = false;
+        while (input.TryTakeEdge(out var edge)) pressed |= Apply(edge.Down, edge.Position);
+        // The state alone: hosts that only set it (tests, the scripted player), or a change no edge reported.
+        if (input.PointerDown != isDown) pressed |= Apply(input.PointerDown, input.PointerPosition);
+        else if (isDown && !pressed && Held is not null) Dispatch(Held, EventAt(input.PointerPosition), Phase.Drag);
+    }
 
-        if (down && !wasDown)
+    /// <summary>One press or release; true when it was a press. A repeated edge changes nothing.</summary>
+    bool Apply(bool down, Vector2 screen)
+    {
+        if (down == isDown) return false;
+        isDown = down;
+        var e = EventAt(screen);
+        if (down)
         {
             Held = FindTarget(screen, e.WorldPosition);
             if (Held is not null) Dispatch(Held, e, Phase.Press);
+            return true;
         }
-        else if (down && Held is not null)
-        {
-            Dispatch(Held, e, Phase.Drag);
-        }
-        else if (!down && wasDown && Held is not null)
+        if (Held is not null)
         {
             var held = Held;
             Held = null;
             Dispatch(held, e, Phase.Release);
         }
-        wasDown = down;
+        return false;
     }
+
+    PointerEvent EventAt(Vector2 screen) => new(screen, world.Camera.ScreenToWorld(screen));
 
     SceneObject? FindTarget(Vector2 screen, Vector3 world3)
     {

@@ -1,0 +1,132 @@
+using System.Numerics;
+using BuildYard.Desktop.Art;
+using BuildYard.Desktop.Drawing;
+using BuildYard.Desktop.Text;
+using BuildYard.Runtime;
+using BuildYard.Runtime.Logging;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace BuildYard.Desktop.Window;
+
+/// <summary>
+/// Everything that draws a world into the window: the uploaded art, the font, the renderer and the
+/// letterbox. In play the picture is drawn straight into the window at the letterbox's scale (art
+/// rasterised at the nearest quarter step above it); a screenshot run draws the 1920x1080 virtual screen
+/// into a render target of its own, which it saves and shows letterboxed. Needs an open window.
+/// </summary>
+public sealed class ScreenDrawing : IDisposable
+{
+    readonly RasterArtPreparer preparer;
+    readonly Font font;
+    readonly Log log;
+    readonly RenderTexture2D? target;
+
+    /// <param name="keepVirtualScreen">Draw into a 1920x1080 target at scale 1 (screenshots) instead of into the window.</param>
+    public ScreenDrawing(RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale, Log log, bool keepVirtualScreen = false)
+    {
+        this.preparer = preparer;
+        this.log = log;
+        RenderScale = renderScale;
+        if (keepVirtualScreen) target = LoadTarget(renderScale);
+        Textures = new TextureCache(preparer);
+        font = FontLoader.Upload(fontAtlas, log);
+        Renderer = new Renderer(
+            new SpriteDrawer(Textures),
+            new WidgetDrawer(Textures, new TextDrawer(font)),
+            new ParticleDrawer(Textures),
+            new SilhouetteLayer());
+    }
+
+    public TextureCache Textures { get; }
+    public Renderer Renderer { get; }
+    /// <summary>Drawn over the game on the virtual screen (dialogs of the window's own).</summary>
+    public Action<Projection>? Overlay { get; set; }
+    /// <summary>Drawn last, in window pixels over everything, bars included (notes for the grown-up).</summary>
+    public Action? WindowOverlay { get; set; }
+
+    /// <summary>Target pixels per virtual pixel that the art is rasterised for.</summary>
+    public float RenderScale { get; private set; }
+
+    public void Present(World world, in Letterbox letterbox)
+    {
+        Textures.UploadPending();
+        if (target is { } virtualScreen)
+        {
+            PresentVirtualScreen(world, virtualScreen, letterbox);
+            return;
+        }
+        BeginDrawing();
+        var left = MathF.Floor(letterbox.OffsetX);
+        var top = MathF.Floor(letterbox.OffsetY);
+        var view = new Rectangle(left, top, MathF.Ceiling(letterbox.OffsetX + letterbox.Width) - left, MathF.Ceiling(letterbox.OffsetY + letterbox.Height) - top);
+        // Bars: black around, and nothing drawn over them.
+        var bars = view.X > 0 || view.Y > 0 || view.Width < GetScreenWidth() || view.Height < GetScreenHeight();
+        if (bars)
+        {
+            ClearBackground(Color.Black);
+            BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
+        }
+        Blending.Normal();
+        var projection = new Projection(world.Camera, letterbox.Scale, new Vector2(letterbox.OffsetX, letterbox.OffsetY));
+        Renderer.Draw(world, projection, view);
+        Overlay?.Invoke(projection);
+        EndBlendMode();
+        if (bars) EndScissorMode();
+        WindowOverlay?.Invoke();
+        EndDrawing();
+    }
+
+    void PresentVirtualScreen(World world, RenderTexture2D virtualScreen, in Letterbox letterbox)
+    {
+        var t = virtualScreen.Texture;
+        BeginTextureMode(virtualScreen);
+        Blending.Normal();
+        var projection = new Projection(world.Camera, RenderScale);
+        Renderer.Draw(world, projection, new Rectangle(0, 0, t.Width, t.Height));
+        Overlay?.Invoke(projection);
+        EndBlendMode();
+        EndTextureMode();
+
+        BeginDrawing();
+        ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height),
+            new Rectangle(letterbox.OffsetX, letterbox.OffsetY, letterbox.Width, letterbox.Height), Vector2.Zero, 0f, Color.White);
+        WindowOverlay?.Invoke();
+        EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path, out string problem)
+    {
+        if (target is { } virtualScreen) return ScreenshotWriter.Save(virtualScreen, path, out problem);
+        problem = "this run draws straight into the window; screenshots need a run started with --screenshot";
+        return false;
+    }
+
+    /// <summary>A bigger window gets sharper art; a smaller one smaller textures.</summary>
+    public void Rescale(float scale)
+    {
+        if (scale == RenderScale || target is not null) return;
+        RenderScale = scale;
+        preparer.Scale = scale;
+        Textures.Clear();
+        log.Info($"Render scale now {scale}");
+        // Each scale has its own cache folder; only this one and the last stay.
+        Task.Run(() => preparer.Cache.Trim(scale));
+    }
+
+    static RenderTexture2D LoadTarget(float scale)
+    {
+        var rt = LoadRenderTexture((int)(Camera.VirtualWidth * scale), (int)(Camera.VirtualHeight * scale));
+        SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        if (font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
+        if (target is { } virtualScreen) UnloadRenderTexture(virtualScreen);
+    }
+}
