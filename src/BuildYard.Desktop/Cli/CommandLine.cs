@@ -83,9 +83,17 @@ public static class CommandLine
                 if (!value.Contains('=') || value.StartsWith('=')) r.AddError($"--set expects KEY=VALUE, not '{value}'");
         });
 
+        var input = new Option<ScriptedInput[]>("--input")
+        {
+            Description = "In the window: tap:X,Y@FRAME presses at virtual pixel X,Y (origin bottom-left) on that frame; back@FRAME presses the back key",
+            HelpName = "EVENT",
+            Arity = ArgumentArity.OneOrMore,
+            CustomParser = ParseInput,
+        };
+
         var root = new RootCommand("BuildYard: build construction vehicles from their parts, then watch them work.")
         {
-            scene, dataDir, content, check, screenshot, frames, headless, autoplay, set,
+            scene, dataDir, content, check, screenshot, frames, headless, autoplay, set, input,
         };
         root.Validators.Add(r =>
         {
@@ -103,8 +111,20 @@ public static class CommandLine
             Headless = parsed.GetValue(headless),
             Autoplay = parsed.GetValue(autoplay),
             SettingOverrides = parsed.GetValue(set) ?? [],
+            Input = parsed.GetValue(input) ?? [],
         }));
         return root;
+    }
+
+    static ScriptedInput[] ParseInput(ArgumentResult result)
+    {
+        var parsed = new List<ScriptedInput>();
+        foreach (var token in result.Tokens)
+        {
+            if (ScriptedInput.TryParse(token.Value, out var one, out var problem)) parsed.Add(one);
+            else result.AddError(problem);
+        }
+        return parsed.ToArray();
     }
 
     // Parsed here rather than by the library, so a bad value is an error message and never an exception.

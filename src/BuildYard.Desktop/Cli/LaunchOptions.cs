@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>Setting overrides as "Key=Value", the last word over settings.json and the environment.</summary>
     public IReadOnlyList<string> SettingOverrides { get; init; } = [];
+    /// <summary>Presses and back keys at given frames, in the window (see <see cref="ScriptedInput"/>).</summary>
+    public IReadOnlyList<ScriptedInput> Input { get; init; } = [];
 
     /// <summary>How many frames to run before stopping, or null to run until closed.</summary>
     public int? FrameLimit => Frames ?? (Screenshot is null ? null : DefaultScreenshotFrames);

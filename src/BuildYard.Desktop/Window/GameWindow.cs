@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
             var scripted = autoplay is not null && autoplayExit is null;
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
+            ApplyScriptedInput(frame);
             quitDialog.TakeInput(world.Input);
 
             // A screenshot run steps once per frame, so its frames are the headless run's.
@@ -92,6 +93,17 @@ public sealed class GameWindow : IDisposable
             }
         }
         return autoplayExit ?? 0;
+    }
+
+    // Command-line presses: down on their frame, up on the next, through the same queue as the mouse.
+    void ApplyScriptedInput(long frame)
+    {
+        foreach (var input in options.Input)
+        {
+            if (input.Back && input.Frame == frame) world.Input.BackKeyDown = true;
+            else if (!input.Back && input.Frame == frame) world.Input.QueuePress(input.Position);
+            else if (!input.Back && input.Frame + 1 == frame) world.Input.QueueRelease(input.Position);
+        }
     }
 
     /// <summary>Uploads the art that the loader has got ready so far.</summary>
