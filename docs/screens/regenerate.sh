@@ -11,7 +11,11 @@ out=docs/screens
 width=${SCREEN_WIDTH:-640}
 
 dotnet build -v q -nologo src/BuildYard.Desktop >/dev/null
-dll=$(ls src/BuildYard.Desktop/bin/Debug/net10.0/*/BuildYard.dll src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll 2>/dev/null | head -n 1)
+dll=""
+for f in src/BuildYard.Desktop/bin/Debug/net10.0/*/BuildYard.dll src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll; do
+  [ -f "$f" ] && { dll=$f; break; }
+done
+[ -n "$dll" ] || { echo "the desktop build was not found" >&2; exit 1; }
 game=(dotnet "$dll")
 window=("${game[@]}")
 if [ -z "${DISPLAY:-}" ]; then window=(xvfb-run -a -s "-screen 0 1920x1080x24" "${game[@]}"); fi
@@ -59,7 +63,9 @@ for level in 0 1 2 3 4 5 6 7 8 9; do
   if [ -z "${ending:-}" ]; then echo "level$level: the headless run did not finish its stages" >&2; continue; fi
   shot "level$level-1-assembly" "$level" --scene game --autoplay --frames $((assembled * 55 / 100))
   shot "level$level-2-job" "$level" --scene game --autoplay --frames $(((assembled + job) / 2))
-  shot "level$level-3-done" "$level" --scene game --autoplay --frames $((job + 40))
+  # The last level's job ends by opening the loading screen for the finale: its end is shown just before.
+  if [ "$level" = 9 ]; then done_at=$((job - 30)); else done_at=$((job + 40)); fi
+  shot "level$level-3-done" "$level" --scene game --autoplay --frames "$done_at"
   # Level 9 ends in the finale, the others on the finish panel.
-  if [ "$level" != 9 ]; then shot "level$level-4-finish" "$level" --scene game --autoplay --frames $((ending - 10)); fi
+  if [ "$level" != 9 ]; then shot "level$level-4-finish" "$level" --scene game --autoplay --frames $((ending - 12)); fi
 done
