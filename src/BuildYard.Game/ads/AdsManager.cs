@@ -225,9 +225,19 @@ public class AdsManager : Component, ISecondAdNetworkListener
         else ShowTavoAds();
     }
 
+    /// <summary>
+    /// The house advert's close control comes after five game seconds, so it is not shown while game
+    /// time stands still (the pause menu): it could never be closed. One showing at a time.
+    /// </summary>
     void ShowTavoAds()
     {
-        if (TavoAds.instance is { } panel) StartSequence(panel.CountDown());
+        if (TavoAds.instance is not { } panel || panel.IsShowing) return;
+        if (World.Clock.TimeScale <= 0f)
+        {
+            World.Log.Info("AdsManager: game time stands still; no house advert");
+            return;
+        }
+        StartSequence(panel.CountDown());
     }
 
     public virtual void ShowBannerAds()

@@ -5,6 +5,12 @@ namespace BuildYard.Game.Autoplay;
 public enum PlayerStatus { Playing, Finished, Stuck }
 
 /// <summary>
+/// A player of stages that come up over whatever is being played (a full-screen advert): asked every
+/// frame; its run is played at once, and the run beneath goes on where it was once it is over.
+/// </summary>
+public interface IInterruptingStagePlayer : IStagePlayer;
+
+/// <summary>
 /// Plays the game as a child would, through pointer input only. Call <see cref="Drive"/> once per frame
 /// before the world steps. It asks its stage players in turn for a stage to play, plays it to the end,
 /// reports it, and moves on; it is finished when no player sees anything left to play or a final stage
@@ -17,6 +23,7 @@ public sealed class ScriptedPlayer
     readonly World world;
     readonly Finger finger;
     IStageRun? run;
+    IStageRun? interruption;
     int framesWithoutProgress;
     int framesIdle;
     PlayerStatus status = PlayerStatus.Playing;
@@ -33,6 +40,7 @@ public sealed class ScriptedPlayer
             new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
             new WashStagePlayer(), new FuelStagePlayer(),
             new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(), new FinaleStagePlayer(),
+            new AdvertStagePlayer(),
         ];
     }
 
@@ -59,6 +67,11 @@ public sealed class ScriptedPlayer
             finger.Lift();
             return status;
         }
+        if ((interruption ??= FindInterruption()) is not null)
+        {
+            framesIdle = 0;
+            return Play(ref interruption);
+        }
         if (run is IStandbyRun { StandingBy: true } && FindStage(fallbacks: false) is { } playable) run = playable;
         if (run is null && (run = FindStage(fallbacks: false) ?? FindStage(fallbacks: true)) is null)
         {
@@ -68,13 +81,18 @@ public sealed class ScriptedPlayer
             return ++framesIdle > IdleFrames ? status = PlayerStatus.Finished : status;
         }
         framesIdle = 0;
+        return Play(ref run);
+    }
 
-        switch (run.Drive(finger))
+    /// <summary>Drives one frame of a run; a completed run is reported and cleared.</summary>
+    PlayerStatus Play(ref IStageRun? current)
+    {
+        switch (current!.Drive(finger))
         {
             case StageProgress.Completed:
-                var completed = run;
-                var name = run.Name;
-                run = null;
+                var completed = current;
+                var name = current.Name;
+                current = null;
                 framesWithoutProgress = 0;
                 finger.Lift();
                 StageCompleted?.Invoke(name);
@@ -84,7 +102,7 @@ public sealed class ScriptedPlayer
                 framesWithoutProgress = 0;
                 break;
             default:
-                if (++framesWithoutProgress >= StallFrames) GiveUp(run);
+                if (++framesWithoutProgress >= StallFrames) GiveUp(current);
                 break;
         }
         return status;
@@ -93,7 +111,18 @@ public sealed class ScriptedPlayer
     IStageRun? FindStage(bool fallbacks)
     {
         foreach (var player in Players)
-            if (player is IFallbackStagePlayer == fallbacks && player.FindStage(world) is { } found) return found;
+            if (player is IFallbackStagePlayer == fallbacks && player is not IInterruptingStagePlayer && player.FindStage(world) is { } found) return found;
+        return null;
+    }
+
+    IStageRun? FindInterruption()
+    {
+        foreach (var player in Players)
+            if (player is IInterruptingStagePlayer && player.FindStage(world) is { } found)
+            {
+                finger.Lift();
+                return found;
+            }
         return null;
     }
 

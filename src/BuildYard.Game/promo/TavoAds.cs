@@ -1,4 +1,5 @@
 using System.Collections;
+using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Sequences;
@@ -13,7 +14,7 @@ namespace BuildYard.Game.Promo;
 /// before its close control shows, and offers a privacy panel and a download button. Sits on the root of
 /// "PortraitAds" and "LandscapeAds"; the root's first child is the advert view.
 /// </summary>
-public class TavoAds : Component
+public class TavoAds : Component, IFullScreenAdvert
 {
     static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
     public const string FirstCountDownLabel = "5 Sec...";
@@ -37,6 +38,9 @@ public class TavoAds : Component
     string bannersUrl = "";
 
     SceneObject AdvertView => SceneObject.Children[0];
+
+    public bool IsShowing => SceneObject.Children.Count > 0 && AdvertView.ActiveInHierarchy;
+    public SceneObject? CloseControl => SkipButton;
 
     protected override void SetUp()
     {

@@ -54,6 +54,31 @@ public sealed class AdDisplayPolicyTests
     }
 
     [Fact]
+    public async Task The_house_advert_is_not_shown_while_game_time_stands_still_nor_a_second_time_while_it_shows()
+    {
+        var (server, ads, manager) = await Started(primaryFills: false, secondFills: false);
+        await using var _ = server;
+        using var __ = ads;
+        var panel = TavoAds.instance!;
+
+        // The pause menu freezes game time: a countdown in game time would never bring the close control.
+        ads.World.Clock.TimeScale = 0;
+        manager.ShowInterstitialAds();
+        ads.Host.Step();
+        Assert.False(panel.IsShowing);
+
+        ads.World.Clock.TimeScale = 1;
+        manager.ShowInterstitialAds();
+        ads.Host.StepSeconds(2.5f);
+        manager.ShowInterstitialAds();
+        ads.Host.StepSeconds(2.7f);
+        Assert.True(panel.CloseControl!.ActiveSelf);
+        panel.ButtonMethods("CloseAds");
+        ads.Host.StepSeconds(3f);
+        Assert.Equal((false, "5 Sec...", false), (panel.IsShowing, panel.SkipAdsCountDownText.Text, panel.CloseControl.ActiveSelf));
+    }
+
+    [Fact]
     public async Task A_created_but_unloaded_rewarded_advert_takes_the_request_and_nothing_falls_back()
     {
         var (server, ads, manager) = await Started(primaryFills: false, secondFills: true);

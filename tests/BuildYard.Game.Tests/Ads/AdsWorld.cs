@@ -41,9 +41,10 @@ sealed class AdsWorld : IDisposable
     public readonly TestSecondAdNetwork Second;
     readonly HttpWebClient web;
 
-    public AdsWorld(string? server = null, bool primaryFills = true, bool secondFills = true, GameSettings? settings = null)
+    /// <param name="withScenes">Also the shipped scenes, to play the game from "home".</param>
+    public AdsWorld(string? server = null, bool primaryFills = true, bool secondFills = true, GameSettings? settings = null, bool withScenes = false)
     {
-        Host = new HeadlessHost(templates: Library.Value);
+        Host = withScenes ? new HeadlessHost(Library.Value, Library.Value) : new HeadlessHost(templates: Library.Value);
         web = new HttpWebClient(TimeSpan.FromSeconds(20), Requests);
         Primary = new TestPrimaryAdNetwork(Screen, new TestAdLoader(primaryFills ? 1 : 0, TimeSpan.Zero));
         Second = new TestSecondAdNetwork(Screen, new TestAdLoader(secondFills ? 1 : 0, TimeSpan.Zero), ["video", "rewardedVideo"]);

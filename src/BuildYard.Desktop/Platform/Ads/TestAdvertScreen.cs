@@ -1,4 +1,5 @@
 using System.Numerics;
+using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Views;
@@ -95,10 +96,11 @@ public sealed class TestAdvertScreen
 }
 
 /// <summary>A full-screen test advert: the close control appears after the countdown; closing removes it.</summary>
-public sealed class TestAdvertPanel : Component
+public sealed class TestAdvertPanel : Component, IFullScreenAdvert
 {
     float shown;
     public SceneObject? CloseControl { get; set; }
+    public bool IsShowing => !closed && SceneObject.ActiveInHierarchy;
     public Action? OnClosed { get; set; }
 
     protected override void Step()
