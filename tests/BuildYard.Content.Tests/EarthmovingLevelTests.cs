@@ -159,20 +159,29 @@ public class EarthmovingLevelTests
     }
 }
 
-/// <summary>The finale after the last level: the parade, and its two big buttons.</summary>
+/// <summary>The finale after the last level: the parade of all ten vehicles, and its two big buttons.</summary>
 public class FinaleTests
 {
+    static readonly string[] Vehicles =
+        ["tractor", "excavator", "drillRig", "wheelLoader", "builderTruck", "craneTruck", "cementMixer", "dumpTruck", "fuelTractor", "bulldozer"];
+
+    static HeadlessHost OpenFinale(SilentAudioPlayer? audio = null)
+    {
+        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
+        var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly), audio: audio);
+        host.Load("finale");
+        return host;
+    }
+
     [Fact]
     public void The_finale_parades_the_vehicles_with_a_fanfare_and_two_big_buttons_that_answer_a_tap()
     {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
         var audio = new SilentAudioPlayer(recordPlays: true);
-        using var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly), audio: audio);
-        host.Load("finale");
+        using var host = OpenFinale(audio);
         host.StepSeconds(1f);
 
         Assert.Contains("finaleFanfare", audio.Played);
-        Assert.Equal(["tractor", "excavator", "bulldozer", "dumpTruck"], host.Object("parade").Children.Select(c => c.Name));
+        Assert.Equal(Vehicles, host.Object("parade").Children.Select(c => c.Name));
         foreach (var name in new[] { "ui/levels", "ui/home" })
         {
             var button = host.Object(name);
@@ -182,4 +191,81 @@ public class FinaleTests
             Assert.Contains("click", audio.Played);
         }
     }
+
+    [Theory]
+    [InlineData("ui/levels", "levels")]
+    [InlineData("ui/home", "home")]
+    public void Each_button_leads_on_through_the_shared_loading_screen(string button, string scene)
+    {
+        using var host = OpenFinale();
+        host.Step(2);
+        host.Tap(host.Object(button));
+        Assert.True(host.Object("loadingScreen").ActiveInHierarchy);
+        // The load runs on a worker thread: step until it lands, with a generous cap for a busy machine.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (host.World.Scenes.ActiveSceneName == "finale" && watch.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            host.Step();
+            Thread.Sleep(0);
+        }
+        Assert.Equal(scene, host.World.Scenes.ActiveSceneName);
+    }
+
+    /// <summary>
+    /// At rest every vehicle lies wholly on the 19.2 x 10.8 screen, and no two vehicles' pictures, nor a
+    /// vehicle and a button, share any of the screen (boxes of their sprites; a few pixels' touch allowed).
+    /// </summary>
+    [Fact]
+    public void All_ten_vehicles_fit_on_the_screen_without_covering_each_other_or_the_buttons()
+    {
+        using var host = OpenFinale();
+        var boxes = host.Object("parade").Children.ToDictionary(v => v.Name, SpriteBox);
+        var screen = new Box(-9.6f, -5.4f, 9.6f, 5.4f);
+        foreach (var (name, box) in boxes)
+            Assert.True(screen.Holds(box), $"{name} {box} leaves the screen");
+
+        var others = boxes.ToList();
+        foreach (var button in new[] { "ui/levels", "ui/home" })
+            others.Add(new(button, ScreenBox(host.Object(button))));
+        for (var i = 0; i < boxes.Count; i++)
+            for (var j = i + 1; j < others.Count; j++)
+                Assert.False(others[i].Value.Overlaps(others[j].Value), $"{others[i].Key} {others[i].Value} covers {others[j].Key} {others[j].Value}");
+    }
+
+    readonly record struct Box(float Left, float Bottom, float Right, float Top)
+    {
+        const float Touch = 0.05f;
+        public bool Holds(Box b) => b.Left >= Left && b.Right <= Right && b.Bottom >= Bottom && b.Top <= Top;
+        public bool Overlaps(Box b) =>
+            Left + Touch < b.Right && b.Left + Touch < Right && Bottom + Touch < b.Top && b.Bottom + Touch < Top;
+        public Box Union(Box b) => new(Math.Min(Left, b.Left), Math.Min(Bottom, b.Bottom), Math.Max(Right, b.Right), Math.Max(Top, b.Top));
+        public override string ToString() => $"[{Left:0.##}, {Bottom:0.##} .. {Right:0.##}, {Top:0.##}]";
+    }
+
+    /// <summary>The world box round every sprite under a vehicle, each sprite's corners carried through its transform.</summary>
+    static Box SpriteBox(SceneObject vehicle)
+    {
+        Box? all = null;
+        foreach (var sprite in Descendants(vehicle).Select(o => o.GetComponent<SpriteView>()).OfType<SpriteView>())
+        {
+            var half = sprite.Size / 2;
+            foreach (var (x, y) in new[] { (-half.X, -half.Y), (half.X, -half.Y), (-half.X, half.Y), (half.X, half.Y) })
+            {
+                var p = sprite.SceneObject.Transform.TransformPoint(new System.Numerics.Vector3(x, y, 0));
+                var corner = new Box(p.X, p.Y, p.X, p.Y);
+                all = all is { } a ? a.Union(corner) : corner;
+            }
+        }
+        return all ?? throw new InvalidOperationException($"{vehicle} has no sprite");
+    }
+
+    /// <summary>A screen-space widget's rectangle in world units (the virtual screen is 1920 x 1080, centred on the camera).</summary>
+    static Box ScreenBox(SceneObject widget)
+    {
+        var p = widget.Transform.Position;
+        var half = widget.Transform.Size / 2;
+        return new Box((p.X - half.X - 960) / 100, (p.Y - half.Y - 540) / 100, (p.X + half.X - 960) / 100, (p.Y + half.Y - 540) / 100);
+    }
+
+    static IEnumerable<SceneObject> Descendants(SceneObject o) => o.Children.SelectMany(c => Descendants(c).Prepend(c));
 }
