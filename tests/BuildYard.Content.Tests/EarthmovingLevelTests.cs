@@ -14,47 +14,14 @@ namespace BuildYard.Content.Tests;
 /// </summary>
 public class EarthmovingLevelTests
 {
-    static ContentLibrary OpenShipped()
+    /// <summary>Plays until the job is done (or the player stuck), then a few seconds more for the endings to run.</summary>
+    static List<string> PlayThrough(ShippedLevel level, string job, float afterwards = 6f)
     {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("the game's content folder was not found above the test output");
-        return ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
-    }
-
-    /// <summary>
-    /// The game scene showing one level, as the level chooser would (or does, once it runs there). The other
-    /// level roots are removed rather than hidden: an assembly controller that set up in a hidden level
-    /// would still hold the scene singleton.
-    /// </summary>
-    static HeadlessHost ShowLevel(int level)
-    {
-        var host = new HeadlessHost(OpenShipped());
-        host.World.Progress.SetInt("level", level);
-        host.World.Progress.SetInt("single", level);
-        host.Load("game");
-        var root = host.Object("level" + level);
-        if (!root.ActiveInHierarchy)
-        {
-            foreach (var o in host.World.Objects.ToList())
-                if (o.Parent is null && o.Name.StartsWith("level", StringComparison.Ordinal) && o != root) host.World.DestroyImmediate(o);
-            root.SetActive(true);
-        }
-        host.Step();
-        return host;
-    }
-
-    /// <summary>Plays until the player is done (or stuck), then a few seconds more for the endings to run.</summary>
-    static List<string> PlayThrough(HeadlessHost host, float afterwards = 6f)
-    {
-        var player = new ScriptedPlayer(host.World);
-        var completed = new List<string>();
-        player.StageCompleted += completed.Add;
-        for (var frame = 0; frame < 60 * 180 && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
-        Assert.Null(player.StuckReason);
-        host.StepSeconds(afterwards);
+        level.PlayUntilStage(job);
+        level.Host.StepSeconds(afterwards);
         // Every clip found its tracks and receivers, and every effect its template.
-        AssertOnlyInfoLogged(host);
-        return completed;
+        AssertOnlyInfoLogged(level.Host);
+        return level.Completed;
     }
 
     static void AssertOnlyInfoLogged(HeadlessHost host) =>
@@ -63,19 +30,12 @@ public class EarthmovingLevelTests
     static int StateOf(HeadlessHost host, string path) => host.Object(path).GetComponent<StateMachine>()!.State;
 
     /// <summary>Plays the assembly only, then leaves the job to the test.</summary>
-    static void Assemble(HeadlessHost host)
+    static void Assemble(ShippedLevel level, int n)
     {
-        var player = new ScriptedPlayer(host.World);
-        var assembled = false;
-        player.StageCompleted += name => assembled |= name.EndsWith(" assembly", StringComparison.Ordinal);
-        for (var frame = 0; frame < 60 * 120 && !assembled; frame++)
-        {
-            Assert.Equal(PlayerStatus.Playing, player.Drive());
-            host.Step();
-        }
-        Assert.True(assembled);
-        host.World.Input.PointerDown = false;
-        host.Step();
+        level.PlayUntilStage($"level{n} assembly", 60 * 120);
+        Assert.Contains($"level{n} assembly", level.Completed);
+        level.Host.World.Input.PointerDown = false;
+        level.Host.Step();
     }
 
     /// <summary>A child hammering on the vehicle: a tap every fourth frame, wherever the vehicle is.</summary>
@@ -121,8 +81,9 @@ public class EarthmovingLevelTests
     [Fact]
     public void Level_0_the_tractor_ploughs_the_field_and_drives_off_to_the_finish_panel()
     {
-        using var host = ShowLevel(0);
-        Assert.Equal(["level0 assembly", "level0 ploughing"], PlayThrough(host));
+        using var level = new ShippedLevel(0);
+        var host = level.Host;
+        Assert.Equal(["level0 assembly", "level0 ploughing"], PlayThrough(level, "level0 ploughing"));
         AssertPloughed(host);
         Assert.True(host.LogSink.Contains("show cp"));
     }
@@ -130,8 +91,9 @@ public class EarthmovingLevelTests
     [Fact]
     public void Level_1_the_excavator_digs_the_hole_in_three_scoops_and_the_truck_takes_the_earth_away()
     {
-        using var host = ShowLevel(1);
-        Assert.Equal(["level1 assembly", "level1 digging"], PlayThrough(host));
+        using var level = new ShippedLevel(1);
+        var host = level.Host;
+        Assert.Equal(["level1 assembly", "level1 digging"], PlayThrough(level, "level1 digging"));
         AssertDug(host);
         Assert.Equal(3, host.Object("level1/excavator/job/vehicle/upper").GetComponent<controlAnimation>()!.num);
     }
@@ -139,8 +101,9 @@ public class EarthmovingLevelTests
     [Fact]
     public void Level_9_the_bulldozer_pushes_the_pile_flat_and_the_loading_screen_comes_up()
     {
-        using var host = ShowLevel(9);
-        Assert.Equal(["level9 assembly", "level9 pushing"], PlayThrough(host));
+        using var level = new ShippedLevel(9);
+        var host = level.Host;
+        Assert.Equal(["level9 assembly", "level9 pushing"], PlayThrough(level, "level9 pushing"));
         AssertPushedFlat(host);
     }
 
@@ -150,8 +113,9 @@ public class EarthmovingLevelTests
     [InlineData(9, 12f)]
     public void Hammering_on_the_vehicle_all_through_the_job_still_ends_it_as_usual(int level, float seconds)
     {
-        using var host = ShowLevel(level);
-        Assemble(host);
+        using var shown = new ShippedLevel(level);
+        var host = shown.Host;
+        Assemble(shown, level);
         Mash(host, seconds);
         Action<HeadlessHost> check = level switch { 0 => AssertPloughed, 1 => AssertDug, _ => AssertPushedFlat };
         check(host);

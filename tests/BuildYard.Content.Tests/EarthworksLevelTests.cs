@@ -1,8 +1,5 @@
-using BuildYard.Game;
-using BuildYard.Game.Autoplay;
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
-using BuildYard.Runtime.Hosting;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Physics;
 
@@ -13,46 +10,20 @@ public class EarthworksLevelTests
 {
     const int MaxFrames = 60 * 120;
 
-    static HeadlessHost ShowLevel(int level)
-    {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("the game's content folder was not found above the test output");
-        var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
-        host.World.Progress.SetInt("level", level);
-        host.World.Progress.SetInt("single", level);
-        host.Load("game");
-        host.Step();
-        var shown = host.Object("level" + level);
-        if (!shown.ActiveSelf)
-        {
-            // Other levels go for good, so that their assembly controllers leave the stage to this one.
-            foreach (var other in host.World.Objects.Where(o => o.Parent is null && o.Name.StartsWith("level") && o != shown).ToList())
-                host.World.DestroyImmediate(other);
-            shown.SetActive(true);
-        }
-        return host;
-    }
-
     /// <summary>
     /// Runs the scripted player to the end of the job; with <paramref name="mash"/> the test's own finger
-    /// then hammers the vehicle (and the screen around it) while the job runs, as a bored child would.
+    /// takes over once the vehicle is built and hammers the vehicle (and the screen around it) as a bored
+    /// child would, until the player sees the job done.
     /// </summary>
-    static List<string> Play(HeadlessHost host, Func<SceneObject> vehicle, bool mash)
+    static List<string> Play(ShippedLevel level, string job, Func<SceneObject> vehicle, bool mash)
     {
-        var player = new ScriptedPlayer(host.World);
-        var completed = new List<string>();
-        player.StageCompleted += completed.Add;
-        // The player plays on into the ending and the next level; these tests stop once the job is done.
-        for (var frame = 0; frame < MaxFrames && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++)
-        {
-            host.Step();
-            if (mash && completed.Count == 1) break;   // the assembly is done: the job is the child's now
-        }
-        Assert.Null(player.StuckReason);
-        if (!mash) return completed;
+        var assembly = job.Split(' ')[0] + " assembly";
+        level.PlayUntilStage(mash ? assembly : job, MaxFrames);
+        if (!mash) return level.Completed;
 
+        var host = level.Host;
         var target = vehicle();
-        for (var frame = 0; frame < MaxFrames && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++)
+        for (var frame = 0; frame < MaxFrames && !level.Completed.Contains(job) && level.Player.Drive() == Game.Autoplay.PlayerStatus.Playing; frame++)
         {
             // Taps on the vehicle, drags across it, and taps on empty ground, between the player's frames.
             var spot = host.ScreenOf(target) + new System.Numerics.Vector2(frame % 7 * 60 - 180, frame % 5 * 40 - 80);
@@ -61,8 +32,8 @@ public class EarthworksLevelTests
             host.Step();
         }
         host.World.Input.PointerDown = false;
-        Assert.Null(player.StuckReason);
-        return completed;
+        Assert.Null(level.Player.StuckReason);
+        return level.Completed;
     }
 
     [Theory]
@@ -70,12 +41,13 @@ public class EarthworksLevelTests
     [InlineData(true)]
     public void Level_2_the_rig_breaks_all_five_stones_and_drives_off_to_the_finish_panel(bool mash)
     {
-        using var host = ShowLevel(2);
+        using var level = new ShippedLevel(2);
+        var host = level.Host;
         var drill = host.Object("level2/job/rigContainer/rig").GetComponent<drillingStone>()!;
         var container = host.Object("level2/job/rigContainer");
         var collider = container.GetComponent<Collider2D>()!;
 
-        var completed = Play(host, () => container, mash);
+        var completed = Play(level, "level2 drilling", () => container, mash);
 
         Assert.Equal(["level2 assembly", "level2 drilling"], completed);
         Assert.Equal(5, drill.num);
@@ -95,11 +67,12 @@ public class EarthworksLevelTests
     [InlineData(true)]
     public void Level_3_the_loader_puts_three_trees_on_the_truck_and_both_drive_off_to_the_finish_panel(bool mash)
     {
-        using var host = ShowLevel(3);
+        using var level = new ShippedLevel(3);
+        var host = level.Host;
         var loader = host.Object("level3/job/loaderContainer/loader").GetComponent<treesOnOff>()!;
         var loaderContainer = host.Object("level3/job/loaderContainer");
 
-        var completed = Play(host, () => loader.SceneObject.FindChild("chassis")!, mash);
+        var completed = Play(level, "level3 loading trees", () => loader.SceneObject.FindChild("chassis")!, mash);
 
         Assert.Equal(["level3 assembly", "level3 loading trees"], completed);
         Assert.Equal(4, loader.num);
@@ -112,6 +85,52 @@ public class EarthworksLevelTests
         Assert.True(loaderContainer.IsDestroyed);
         // The truck has left the screen with its load.
         Assert.True(host.ScreenOf(host.Object("level3/job/truckContainer/truck")).X > 1920 + 300);
+        Assert.False(host.LogSink.Contains("", LogLevel.Error));
+    }
+
+    /// <summary>
+    /// Each stroke (level 2) and each trip (level 3) waits for its own tap: the built vehicle stands with the
+    /// hand on it for as long as nobody taps; one tap at the hand makes one step and the hand comes back; taps
+    /// while that step runs are lost rather than queued or cutting it short.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "level2/job/rigContainer", "level2/job/rigContainer/rig", 3.6f)]
+    [InlineData(3, "level3/job/loaderContainer", "level3/job/loaderContainer/loader", 8.0f)]
+    public void Every_step_of_the_job_waits_for_a_tap_on_the_vehicle_and_mashing_during_a_step_adds_none(
+        int n, string tapped, string vehicle, float firstStepSeconds)
+    {
+        using var level = new ShippedLevel(n);
+        var host = level.Host;
+        level.PlayUntilStage($"level{n} assembly", MaxFrames);
+        host.World.Input.PointerDown = false;
+        var job = host.Object(tapped).GetComponent<building>()!;
+        var steps = host.Object(tapped).GetComponent<stepOnTap>()!;
+        int Done() => n == 2
+            ? host.Object(vehicle).GetComponent<drillingStone>()!.num
+            : host.Object(vehicle).GetComponent<treesOnOff>()!.num;
+
+        host.StepSeconds(20f);
+        Assert.Equal(0, Done());
+        Assert.Equal(0, steps.Started);
+        var hand = job.hand!;
+        Assert.StartsWith(vehicle + "/", hand.Path);
+        Assert.True(hand.ActiveInHierarchy, "no hand asks for the first tap");
+
+        host.Tap(hand);
+        Assert.False(hand.ActiveInHierarchy);
+        // A bored child hammers the vehicle all through the step.
+        for (var i = 0; i < 8; i++)
+        {
+            host.StepSeconds(0.3f);
+            host.Tap(hand.Parent!);
+        }
+        host.StepSeconds(firstStepSeconds);
+        Assert.Equal(1, Done());
+        Assert.Equal(1, steps.Started);
+        Assert.True(hand.ActiveInHierarchy, "the hand does not ask for the next tap");
+
+        host.StepSeconds(20f);
+        Assert.Equal(1, Done());
         Assert.False(host.LogSink.Contains("", LogLevel.Error));
     }
 }

@@ -9,35 +9,21 @@ namespace BuildYard.Content.Tests;
 /// <summary>The game's own content: it validates, and its levels can be played through by pointer input alone.</summary>
 public class ShippedContentTests
 {
-    static ContentLibrary OpenShipped()
-    {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)
-            ?? throw new DirectoryNotFoundException("the game's content folder was not found above the test output");
-        return ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
-    }
-
     [Fact]
     public void Every_scene_template_clip_and_sound_validates()
     {
-        Assert.Empty(OpenShipped().Check().Select(p => p.ToString()));
+        Assert.Empty(ShippedLevel.OpenContent().Check().Select(p => p.ToString()));
     }
 
     [Fact]
     public void The_scripted_player_assembles_the_level_0_tractor()
     {
-        using var host = new HeadlessHost(OpenShipped());
-        host.Load("game");
-        host.Step();   // levelsData shows the chosen level (level 0 on fresh progress) at its start step
-        var player = new ScriptedPlayer(host.World);
-        var completed = new List<string>();
-        player.StageCompleted += completed.Add;
-
+        using var level = new ShippedLevel(0);
         var manager = gameManager.Instance!;
         var slots = manager.dragparts.Select(n => n.GetComponent<ImageWidget>()!).ToArray();
         // The player plays on into the ending and the next level; this test stops once the job is done.
-        for (var frame = 0; frame < 60 * 120 && completed.Count < 2 && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
+        var completed = level.PlayUntilStage("level0 ploughing", 60 * 120);
 
-        Assert.Null(player.StuckReason);
         Assert.Equal(["level0 assembly", "level0 ploughing"], completed);
         Assert.Equal(manager.finLimit, manager.fin);
         Assert.All(manager.parts, p => Assert.False(p.SceneObject.ActiveSelf));
@@ -54,7 +40,7 @@ public class ShippedContentTests
     public void The_home_play_button_clicks_when_pressed()
     {
         var audio = new SilentAudioPlayer(recordPlays: true);
-        using var host = new HeadlessHost(OpenShipped(), audio: audio);
+        using var host = new HeadlessHost(ShippedLevel.OpenContent(), audio: audio);
         host.Load("home");
         host.Step();
         audio.Played.Clear();

@@ -9,21 +9,7 @@ namespace BuildYard.Content.Tests;
 /// <summary>Scene singletons belong to their world: two games in one process each play their own stage.</summary>
 public class TwoWorldsTests
 {
-    static HeadlessHost LevelZero()
-    {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
-        var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
-        host.World.Progress.SetInt("level", 0);
-        host.World.Progress.SetInt("single", 0);
-        host.Load("game");
-        var level = host.Object("level0");
-        if (!level.ActiveSelf)
-        {
-            for (var k = 1; k <= 9; k++) host.World.FindByPath($"level{k}")?.SetActive(false);
-            level.SetActive(true);
-        }
-        return host;
-    }
+    static HeadlessHost LevelZero() => new ShippedLevel(0).Host;
 
     [Fact]
     public void Two_worlds_with_the_game_scene_each_count_their_own_parts_when_played_frame_by_frame()

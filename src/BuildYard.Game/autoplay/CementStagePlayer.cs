@@ -10,27 +10,17 @@ public sealed class CementStagePlayer : IStagePlayer
     {
         foreach (var o in world.Objects)
             if (o.GetComponent<stepOnTap>() is { IsActiveAndEnabled: true } tap && tap.target.GetComponent<cementFilling>() is { } filling
-                && StateOfTruck(filling) == 0)
-                return new CementRun(tap, filling);
+                && JobSearch.StateOf(filling.truck) == 0)
+                return new TapJobRun(TapJobRun.NameFor(tap, "cement"), new CementRun(tap, filling));
         return null;
     }
-
-    static int StateOfTruck(cementFilling f) => f.truck.GetComponent<BuildYard.Runtime.Animation.StateMachine>()?.State ?? 0;
 }
 
-sealed class CementRun(stepOnTap tap, cementFilling filling) : TapJobRun(tap.SceneObject.Root.Name + " cement")
+sealed class CementRun(stepOnTap tap, cementFilling filling) : ITapJob
 {
-    protected override SceneObject Target => tap.SceneObject;
-    protected override int Steps => filling.Fills;
-
-    protected override bool ReadyForTap
-    {
-        get
-        {
-            Waiting = tap.Ready ? $"tapping '{Target.Path}'" : $"pour {tap.Started} has not ended, or fin has not sent the mixer off";
-            return tap.Ready;
-        }
-    }
-
-    protected override bool HandedOver => StateOf(filling.truck) != 0;
+    public SceneObject Target => tap.SceneObject;
+    public int Steps => filling.Fills;
+    public bool WantsTap => tap.Ready;
+    public bool IsDone => JobSearch.StateOf(filling.truck) != 0;
+    public string Waiting => $"pour {tap.Started} has not ended, or fin has not sent the mixer off";
 }

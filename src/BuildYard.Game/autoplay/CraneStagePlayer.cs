@@ -11,32 +11,23 @@ public sealed class CraneStagePlayer : IStagePlayer
     {
         foreach (var o in world.Objects)
             if (o.GetComponent<crane>() is { IsActiveAndEnabled: true } c && c.truck.GetComponent<craneDrop>() is { } drop && !CraneRun.Done(c))
-                return new CraneRun(c, drop);
+                return new TapJobRun(TapJobRun.NameFor(c, "crane"), new CraneRun(c, drop));
         return null;
     }
 }
 
-sealed class CraneRun(crane crane, craneDrop drop) : TapJobRun(crane.SceneObject.Root.Name + " crane")
+sealed class CraneRun(crane crane, craneDrop drop) : ITapJob
 {
     readonly StateMachine? machine = crane.truck.GetComponent<StateMachine>();
 
-    public static bool Done(crane c) => StateOf(c.truck) == 3;
+    public static bool Done(crane c) => JobSearch.StateOf(c.truck) == 3;
 
-    protected override SceneObject Target => crane.SceneObject;
-    protected override int Steps => (StateOf(crane.truck) == 2 ? 1 : 0) + (drop.HouseTop.ActiveSelf ? 1 : 0);
-
+    public SceneObject Target => crane.SceneObject;
+    public int Steps => (JobSearch.StateOf(crane.truck) == 2 ? 1 : 0) + (drop.HouseTop.ActiveSelf ? 1 : 0);
     // The crane waits for a tap once stopAnim has switched its animation off.
-    protected override bool ReadyForTap
-    {
-        get
-        {
-            var halted = machine is { Enabled: false };
-            Waiting = halted ? $"tapping '{Target.Path}'" : StateOf(crane.truck) == 2
-                ? "the roof has not been dropped, or the crane has not left after it"
-                : "the crane has not halted (stopAnim)";
-            return halted;
-        }
-    }
-
-    protected override bool HandedOver => Done(crane);
+    public bool WantsTap => machine is { Enabled: false };
+    public bool IsDone => Done(crane);
+    public string Waiting => JobSearch.StateOf(crane.truck) == 2
+        ? "the roof has not been dropped, or the crane has not left after it"
+        : "the crane has not halted (stopAnim)";
 }

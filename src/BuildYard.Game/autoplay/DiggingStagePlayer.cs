@@ -15,12 +15,13 @@ public sealed class DiggingStagePlayer : IStagePlayer
         if (digger is null || JobSearch.InSameLevel<diggingFin>(digger) is not { } fin) return null;
         var job = JobSearch.FindActive<building>(world, b => b.SceneObject.Root == digger.SceneObject.Root);
         if (job is null) return null;
-        var progress = new Digging(digger, fin);
-        return progress.IsDone ? null : new BuildingTapRun(world, job, "digging", progress);
+        var progress = new Digging(job, digger, fin);
+        return progress.IsDone ? null : new TapJobRun(TapJobRun.NameFor(job, "digging"), progress);
     }
 
-    sealed class Digging(controlAnimation digger, diggingFin fin) : IJobProgress
+    sealed class Digging(building job, controlAnimation digger, diggingFin fin) : ITapJob
     {
+        public SceneObject Target => job.SceneObject;
         public bool IsDone => fin.truckContainer is not { IsDestroyed: false } truck || JobSearch.StateOf(truck) == 1;
         // A new scoop only once the last one is over (the arm back at rest) and while the hole is not dug.
         public bool WantsTap => digger.num < 3 && JobSearch.StateOf(digger.SceneObject) == 0;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
@@ -5,49 +6,43 @@ using BuildYard.Runtime.Animation;
 namespace BuildYard.Game.Autoplay;
 
 /// <summary>
-/// Watches a drilling job (<see cref="drillingStone"/>) through to its hand-over: the rig drills by itself,
-/// so the player keeps its finger off and waits, counting the stones as they burst.
+/// The drilling job (level 2, <see cref="drillingStone"/>): whenever the rig stands still with the hand showing,
+/// tap where the hand points, one stroke per tap, until all five stones are broken and fin has sent the rig off.
 /// </summary>
 public sealed class DrillingStagePlayer : IStagePlayer
 {
     public IStageRun? FindStage(World world)
     {
-        foreach (var o in world.Objects)
-            if (o.ActiveInHierarchy && o.GetComponent<drillingStone>() is { IsActiveAndEnabled: true } job && !DrillingRun.IsHandedOver(job))
-                return new DrillingRun(job);
-        return null;
+        var drill = JobSearch.FindActive<drillingStone>(world, d => !Drilling.IsHandedOver(d));
+        if (drill is null) return null;
+        var tap = JobSearch.FindActive<stepOnTap>(world, t => t.target == drill.SceneObject);
+        return tap is null ? null : new TapJobRun(TapJobRun.NameFor(drill, "drilling"), new Drilling(drill, new HandTap(tap)));
     }
 }
 
-sealed class DrillingRun(drillingStone job) : IStageRun
+sealed class Drilling(drillingStone job, HandTap tap) : ITapJob
 {
-    int brokenBefore = -1;
-
-    public string Name { get; } = job.SceneObject.Root.Name + " drilling";
-    public string Waiting
-    {
-        get
-        {
-            var broken = Broken();
-            return broken < job.stones.Count
-                ? $"stone {broken} ('{job.stones[broken].Path}') has not broken ({job.num} strokes so far)"
-                : $"all stones are broken but fin has not started '{job.container.Path}' ({job.num} strokes)";
-        }
-    }
-
     /// <summary>Every stone is broken and fin has started the rig's container off (or the ending has removed it).</summary>
     public static bool IsHandedOver(drillingStone job) =>
         job.IsDestroyed || job.container.IsDestroyed ||
         job.num >= 5 && job.container.GetComponent<StateMachine>() is { State: 1 };
 
-    public StageProgress Drive(Finger finger)
+    public SceneObject Target => tap.Target;
+    public bool IsDone => IsHandedOver(job);
+    public bool WantsTap => tap.WantsTap;
+    public int Steps => tap.Started + Broken();
+    public Vector2 TapPoint(Finger finger) => tap.TapPoint(finger);
+
+    public string Waiting
     {
-        finger.Lift();
-        if (IsHandedOver(job)) return StageProgress.Completed;
-        var broken = Broken();
-        var progressed = brokenBefore >= 0 && broken > brokenBefore;
-        brokenBefore = broken;
-        return progressed ? StageProgress.Progressed : StageProgress.Playing;
+        get
+        {
+            var broken = Broken();
+            if (broken < tap.Started) return $"stroke {tap.Started} has not broken stone {broken} ('{job.stones[broken].Path}')";
+            return broken < job.stones.Count
+                ? $"the rig does not wait for a tap with the hand shown ({broken} stones broken)"
+                : $"all stones are broken but fin has not started '{job.container.Path}' ({job.num} strokes)";
+        }
     }
 
     int Broken()
@@ -57,4 +52,20 @@ sealed class DrillingRun(drillingStone job) : IStageRun
             if (!stone.ActiveSelf) broken++;
         return broken;
     }
+}
+
+/// <summary>
+/// A tap per step (<see cref="stepOnTap"/>) on an object whose <see cref="building"/> shows the hand: a child
+/// waits until the step before is over and the hand shows, then taps where it points.
+/// </summary>
+sealed class HandTap(stepOnTap tap)
+{
+    readonly building? job = tap.GetComponent<building>();
+
+    public SceneObject Target => tap.SceneObject;
+    public int Started => tap.Started;
+    public bool WantsTap => tap.Ready && (job?.hand is not { } hand || hand.ActiveInHierarchy);
+
+    public Vector2 TapPoint(Finger finger) =>
+        job?.hand is { ActiveInHierarchy: true } hand ? finger.ScreenOf(hand) : finger.ScreenOf(Target);
 }

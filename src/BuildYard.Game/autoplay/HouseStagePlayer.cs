@@ -7,7 +7,7 @@ namespace BuildYard.Game.Autoplay;
 public sealed class HouseStagePlayer : IStagePlayer
 {
     public IStageRun? FindStage(World world) =>
-        FindHouse(world) is { } builder ? new HouseRun(builder) : null;
+        FindHouse(world) is { } builder ? new TapJobRun(TapJobRun.NameFor(builder, "house"), new HouseRun(builder)) : null;
 
     static buildHouse? FindHouse(World world)
     {
@@ -17,28 +17,19 @@ public sealed class HouseStagePlayer : IStagePlayer
     }
 }
 
-sealed class HouseRun(buildHouse builder) : TapJobRun(builder.SceneObject.Root.Name + " house")
+sealed class HouseRun(buildHouse builder) : ITapJob
 {
     readonly buildHouseFin? fin = builder.HouseParts.GetComponent<buildHouseFin>();
 
     public static bool Done(buildHouse b) =>
-        b.HouseParts.GetComponent<buildHouseFin>() is { } f && StateOf(f.truckContainer) != 0;
+        b.HouseParts.GetComponent<buildHouseFin>() is { } f && JobSearch.StateOf(f.truckContainer) != 0;
 
-    protected override SceneObject Target => builder.SceneObject;
-    protected override int Steps => builder.num;
-
+    public SceneObject Target => builder.SceneObject;
+    public int Steps => builder.num;
     // A step is over once its animation has counted it: the state shown equals the steps done.
-    protected override bool ReadyForTap
-    {
-        get
-        {
-            var ready = builder.num < 3 && StateOf(builder.HouseParts) == builder.num;
-            Waiting = builder.num >= 3
-                ? "the house is raised but the truck has not been sent off"
-                : ready ? $"tapping '{Target.Path}' for step {builder.num + 1}" : $"building step {builder.num + 1} has not called increament";
-            return ready;
-        }
-    }
-
-    protected override bool HandedOver => fin is not null && StateOf(fin.truckContainer) != 0;
+    public bool WantsTap => builder.num < 3 && JobSearch.StateOf(builder.HouseParts) == builder.num;
+    public bool IsDone => fin is not null && JobSearch.StateOf(fin.truckContainer) != 0;
+    public string Waiting => builder.num >= 3
+        ? "the house is raised but the truck has not been sent off"
+        : $"building step {builder.num + 1} has not called increament";
 }

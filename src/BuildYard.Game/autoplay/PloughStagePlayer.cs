@@ -14,11 +14,12 @@ public sealed class PloughStagePlayer : IStagePlayer
         var job = JobSearch.FindActive<building>(world, b => !b.chk && JobSearch.IsPlainTapJob(b));
         if (job?.tractor?.GetComponent<tractorAnimations>() is not { } departure) return null;
         var progress = new Ploughing(job, departure);
-        return progress.IsDone ? null : new BuildingTapRun(world, job, "ploughing", progress);
+        return progress.IsDone ? null : new TapJobRun(TapJobRun.NameFor(job, "ploughing"), progress);
     }
 
-    sealed class Ploughing(building job, tractorAnimations departure) : IJobProgress
+    sealed class Ploughing(building job, tractorAnimations departure) : ITapJob
     {
+        public SceneObject Target => job.SceneObject;
         // The tap sets the job's own state 2 (the ploughing run), and nothing sets it back.
         bool Tapped => JobSearch.StateOf(job.SceneObject) == 2;
 

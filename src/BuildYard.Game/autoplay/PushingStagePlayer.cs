@@ -14,11 +14,12 @@ public sealed class PushingStagePlayer : IStagePlayer
         var job = JobSearch.FindActive<building>(world, b => b.chk && JobSearch.IsPlainTapJob(b));
         if (job is null) return null;
         var progress = new Pushing(job);
-        return progress.IsDone ? null : new BuildingTapRun(world, job, "pushing", progress);
+        return progress.IsDone ? null : new TapJobRun(TapJobRun.NameFor(job, "pushing"), progress);
     }
 
-    sealed class Pushing(building job) : IJobProgress
+    sealed class Pushing(building job) : ITapJob
     {
+        public SceneObject Target => job.SceneObject;
         public bool IsDone => job.loading is { ActiveSelf: true };
         public bool WantsTap => JobSearch.StateOf(job.tractor) != 2;
         public int Steps => JobSearch.StateOf(job.tractor);

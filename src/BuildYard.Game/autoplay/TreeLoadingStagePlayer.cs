@@ -1,52 +1,49 @@
+using System.Numerics;
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
 namespace BuildYard.Game.Autoplay;
 
 /// <summary>
-/// Watches a tree-loading job (<see cref="treesOnOff"/>) through to its hand-over: the loader makes its trips
-/// by itself, so the player keeps its finger off and waits, counting trees taken and trees laid on the truck.
+/// The tree-loading job (level 3, <see cref="treesOnOff"/>): whenever the loader stands still with the hand
+/// showing, tap where the hand points, one trip per tap, until all three trees are on the truck and end has
+/// sent the truck and the loader off.
 /// </summary>
 public sealed class TreeLoadingStagePlayer : IStagePlayer
 {
     public IStageRun? FindStage(World world)
     {
-        foreach (var o in world.Objects)
-            if (o.ActiveInHierarchy && o.GetComponent<treesOnOff>() is { IsActiveAndEnabled: true } job && !TreeLoadingRun.IsHandedOver(job))
-                return new TreeLoadingRun(job);
-        return null;
+        var loader = JobSearch.FindActive<treesOnOff>(world, t => !TreeLoading.IsHandedOver(t));
+        if (loader is null) return null;
+        var tap = JobSearch.FindActive<stepOnTap>(world, t => t.target == loader.SceneObject);
+        return tap is null ? null : new TapJobRun(TapJobRun.NameFor(loader, "loading trees"), new TreeLoading(loader, new HandTap(tap)));
     }
 }
 
-sealed class TreeLoadingRun(treesOnOff job) : IStageRun
+sealed class TreeLoading(treesOnOff job, HandTap tap) : ITapJob
 {
     const int Finished = 4;
-    int stepsBefore = -1;
 
-    public string Name { get; } = job.SceneObject.Root.Name + " loading trees";
+    /// <summary>end has run (num 4): the truck and the loader are on their way.</summary>
+    public static bool IsHandedOver(treesOnOff job) => job.IsDestroyed || job.num >= Finished;
+
+    public SceneObject Target => tap.Target;
+    public bool IsDone => IsHandedOver(job);
+    public bool WantsTap => tap.WantsTap;
+    public int Steps => tap.Started + job.num + OnTruck();
+    public Vector2 TapPoint(Finger finger) => tap.TapPoint(finger);
+
     public string Waiting
     {
         get
         {
             var onTruck = OnTruck();
             if (onTruck < job.num) return $"tree {job.num - 1} was taken but is not on the truck yet";
+            if (job.num < tap.Started) return $"trip {tap.Started} has not taken tree {job.num} ('{job.treesOnLand[job.num].Path}')";
             return job.num < job.treesOnLand.Count
-                ? $"tree {job.num} ('{job.treesOnLand[job.num].Path}') has not been taken"
+                ? $"the loader does not wait for a tap with the hand shown ({job.num} trees taken)"
                 : "every tree is on the truck but end has not sent the truck off";
         }
-    }
-
-    /// <summary>end has run (num 4): the truck and the loader are on their way.</summary>
-    public static bool IsHandedOver(treesOnOff job) => job.IsDestroyed || job.num >= Finished;
-
-    public StageProgress Drive(Finger finger)
-    {
-        finger.Lift();
-        if (IsHandedOver(job)) return StageProgress.Completed;
-        var steps = job.num + OnTruck();
-        var progressed = stepsBefore >= 0 && steps > stepsBefore;
-        stepsBefore = steps;
-        return progressed ? StageProgress.Progressed : StageProgress.Playing;
     }
 
     int OnTruck()
