@@ -30,7 +30,7 @@ public sealed class GameWindow : IDisposable
     readonly World world;
     readonly PointerInput pointer = new();
     readonly SavingNotice savingNotice;
-    readonly WindowQuitDialog quitDialog = new();
+    readonly WindowQuitDialog quitDialog;
 
     public GameWindow(LaunchOptions options, GameStartup startup, RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale)
     {
@@ -38,10 +38,11 @@ public sealed class GameWindow : IDisposable
         this.startup = startup;
         drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
+        quitDialog = new WindowQuitDialog(startup.Settings);
         world = startup.CreateWorld(audio, quitDialog);
         savingNotice = new SavingNotice(startup.NotSavingReason);
         // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
-        drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, projection);
+        drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, drawing.Font, projection);
         drawing.WindowOverlay = savingNotice.Draw;
     }
 
@@ -69,10 +70,18 @@ public sealed class GameWindow : IDisposable
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
             ApplyScriptedInput(frame);
-            quitDialog.TakeInput(world.Input);
+            // A screenshot run steps once per frame, so its frames are the headless run's; the quit
+            // dialog's hold runs on the same clock as the steps.
+            var frameSeconds = screenshot ? FixedStep.Delta : GetFrameTime();
+            quitDialog.TakeInput(world.Input, frameSeconds);
+            // Confirmed: nothing more of the game runs or is drawn (the progress is saved on the way out).
+            if (quitDialog.QuitConfirmed)
+            {
+                startup.Log.Info("Quit confirmed");
+                return 0;
+            }
 
-            // A screenshot run steps once per frame, so its frames are the headless run's.
-            var count = steps.StepsFor(screenshot ? FixedStep.Delta : GetFrameTime());
+            var count = steps.StepsFor(frameSeconds);
             for (var i = 0; i < count; i++)
             {
                 if (scripted && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay!, world, output);
@@ -80,11 +89,6 @@ public sealed class GameWindow : IDisposable
             }
             drawing.Present(world, letterbox);
             if (frame == 1) startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");
-            if (quitDialog.QuitConfirmed)
-            {
-                startup.Log.Info("Quit confirmed");
-                return 0;
-            }
 
             if (frame == limit)
             {
