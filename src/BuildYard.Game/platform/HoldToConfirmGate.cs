@@ -63,25 +63,11 @@ public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
         Text(world, close, "x", new(1500, 820), "X", 72, Color4.White);
     }
 
-    static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.Position = new Vector3(at, 0);
-        o.Transform.Size = size;
-        o.AddComponent<ImageWidget>().Color = color;
-        return o;
-    }
+    static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color) =>
+        PanelBuilder.Rect(world, parent, name, at, size, color);
 
-    static void Text(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4? color = null)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.Position = new Vector3(at, 0);
-        o.Transform.Size = new Vector2(1160, size * 2.6f);
-        var widget = o.AddComponent<TextWidget>();
-        widget.Text = text;
-        widget.FontSize = size;
-        widget.Color = color ?? new Color4(0.17f, 0.17f, 0.23f);
-    }
+    static void Text(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4? color = null) =>
+        PanelBuilder.Text(world, parent, name, at, text, size, color ?? new Color4(0.17f, 0.17f, 0.23f), width: 1160, lineHeight: 2.6f);
 }
 
 /// <summary>The gate's hold button: passes once held without a break for the hold time.</summary>

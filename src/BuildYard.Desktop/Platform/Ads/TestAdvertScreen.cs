@@ -74,25 +74,11 @@ public sealed class TestAdvertScreen
         return panel;
     }
 
-    static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.Position = new Vector3(at, 0);
-        o.Transform.Size = size;
-        o.AddComponent<ImageWidget>().Color = color;
-        return o;
-    }
+    static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color) =>
+        PanelBuilder.Rect(world, parent, name, at, size, color);
 
-    static void Label(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4 color)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.Position = new Vector3(at, 0);
-        o.Transform.Size = new Vector2(1800, size * 2f);
-        var widget = o.AddComponent<TextWidget>();
-        widget.Text = text;
-        widget.FontSize = size;
-        widget.Color = color;
-    }
+    static void Label(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4 color) =>
+        PanelBuilder.Text(world, parent, name, at, text, size, color, width: 1800);
 }
 
 /// <summary>A full-screen test advert: the close control appears after the countdown; closing removes it.</summary>
