@@ -144,7 +144,8 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
         {
             try
             {
-                foreach (var a in Template(name).ArtNames) art.Add(a);
+                var template = Template(name);
+                if (template.Preload) foreach (var a in template.ArtNames) art.Add(a);
             }
             catch (ContentException)
             {

@@ -264,6 +264,26 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public async Task The_first_preparation_takes_the_art_of_templates_unless_they_say_preload_false()
+    {
+        content.Write("scenes/home.yaml", Home)
+            .Art("fx/spark", 20, 20).Art("promo/panel", 1700, 940)
+            .Write("templates/spark.yaml", "objects:\n  - { name: spark, sprite: { art: fx/spark } }\n")
+            .Write("templates/panel.yaml", "preload: false\nobjects:\n  - { name: panel, canvas: { screen: true }, image: { art: promo/panel } }\n");
+        var library = content.Open();
+        var preparer = new RecordingPreparer();
+        library.ArtPreparer = preparer;
+
+        await library.PrepareAsync("home", new SyncProgress(_ => { }), CancellationToken.None);
+
+        Assert.Contains("fx/spark", preparer.Prepared);
+        Assert.DoesNotContain("promo/panel", preparer.Prepared);
+        // The template itself is still read and usable.
+        using var host = new HeadlessHost(library).Load("home");
+        Assert.NotNull(host.World.Instantiate("panel", default));
+    }
+
+    [Fact]
     public async Task Preparation_progress_rises_from_reading_through_every_art_to_one()
     {
         content.Write("scenes/home.yaml", Home);

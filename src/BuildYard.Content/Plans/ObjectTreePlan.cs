@@ -12,6 +12,8 @@ sealed class ObjectTreePlan(ObjectPlan[] objects, IReadOnlyList<string> artNames
     public IReadOnlyList<ObjectPlan> Objects => objects;
     /// <summary>Every art name the tree and its clips use, sorted.</summary>
     public IReadOnlyList<string> ArtNames { get; } = artNames;
+    /// <summary>For a template: whether its art is prepared with the first scene, or only when first drawn.</summary>
+    public bool Preload { get; init; } = true;
 
     /// <summary>Builds the objects into the world (inside the caller's build scope); returns them by plan index.</summary>
     public SceneObject[] Build(World world)

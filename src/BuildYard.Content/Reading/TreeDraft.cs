@@ -23,12 +23,15 @@ sealed class TreeDraft(ContentIndex index, ClipSource clips)
     public SortedSet<string> Art { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The checked plan, or null when any problem was found.</summary>
+    /// <summary>A template's art is prepared with the first scene (true) or when the template is first drawn.</summary>
+    public bool Preload { get; set; } = true;
+
     public ObjectTreePlan? Finish()
     {
         var links = new TreeLinks(Objects);
         foreach (var r in References) Link(r, links);
         foreach (var check in Checks) check(links);
-        return Problems.Count == 0 ? new ObjectTreePlan(Objects.ToArray(), Art.ToArray()) : null;
+        return Problems.Count == 0 ? new ObjectTreePlan(Objects.ToArray(), Art.ToArray()) { Preload = Preload } : null;
     }
 
     static void Link(PendingReference r, TreeLinks links)

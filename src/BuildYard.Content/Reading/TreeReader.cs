@@ -18,7 +18,7 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
 {
     static readonly string[] SceneKeys = ["camera", "include", "objects"];
     static readonly string[] IncludeKeys = ["include", "objects"];
-    static readonly string[] TemplateKeys = ["objects"];
+    static readonly string[] TemplateKeys = ["objects", "preload"];
     static readonly string[] CameraKeys = ["position", "size", "background"];
 
     public ContentIndex Index => index;
@@ -53,6 +53,11 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
         {
             var top = Block.Of(root, file, "a template")!;
             top.AllowOnly("a template", TemplateKeys);
+            if (top["preload"] is { } preloadNode)
+            {
+                if (Scalar.TryBool(preloadNode, out var preload)) draft.Preload = preload;
+                else file.Error(preloadNode, "preload must be true or false");
+            }
             new ObjectReader(draft).ReadList(top["objects"] ?? new YamlSequenceNode(), file, -1, new(StringComparer.Ordinal));
             var rootCount = draft.Objects.Count(o => o.Parent < 0);
             if (rootCount != 1)
