@@ -43,14 +43,17 @@ public class EarthmovingLevelTests
     {
         var finger = new Finger(host.World);
         var job = host.World.Objects.Select(o => o.GetComponent<building>()).First(b => b is { IsActiveAndEnabled: true })!;
-        for (var frame = 0; frame < seconds * 60; frame++)
+        // The last level ends by opening the loading screen, whose load of the finale runs on a worker in
+        // real time: the mashing stops there, before the finale can take the level away.
+        bool LoadingOpened() => host.World.FindByPath("loadingScreen") is { ActiveSelf: true } && job.loading is { ActiveSelf: true };
+        for (var frame = 0; frame < seconds * 60 && !LoadingOpened(); frame++)
         {
             if (frame % 4 == 0 && !job.IsDestroyed && job.SceneObject.ActiveInHierarchy) finger.PressAt(finger.ScreenOf(job.SceneObject));
             else finger.Lift();
             host.Step();
         }
         finger.Lift();
-        host.StepSeconds(6f);
+        if (!LoadingOpened()) host.StepSeconds(6f);
     }
 
     static void AssertPloughed(HeadlessHost host)
@@ -103,8 +106,18 @@ public class EarthmovingLevelTests
     {
         using var level = new ShippedLevel(9);
         var host = level.Host;
-        Assert.Equal(["level9 assembly", "level9 pushing"], PlayThrough(level, "level9 pushing"));
+        // The job ends as the loading screen opens; the finale then loads on a worker in real time, so
+        // the pushed pile is looked at before any more frames can let it take over.
+        Assert.Equal(["level9 assembly", "level9 pushing"], level.PlayUntilStage("level9 pushing"));
         AssertPushedFlat(host);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveSceneName == "finale" || Nap(), 60 * 60));
+        AssertOnlyInfoLogged(host);
+    }
+
+    static bool Nap()
+    {
+        Thread.Sleep(1);
+        return false;
     }
 
     [Theory]
