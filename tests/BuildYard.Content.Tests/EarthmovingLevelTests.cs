@@ -144,8 +144,7 @@ public class FinaleTests
 
     static HeadlessHost OpenFinale(SilentAudioPlayer? audio = null)
     {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
-        var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly), audio: audio);
+        var host = new HeadlessHost(ShippedLevel.OpenContent(), audio: audio);
         host.Load("finale");
         return host;
     }

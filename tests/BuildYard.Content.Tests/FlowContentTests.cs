@@ -12,8 +12,7 @@ public class FlowContentTests
 {
     static HeadlessHost Shipped(Action<World>? progress = null)
     {
-        var root = ContentLibrary.FindContentRoot(AppContext.BaseDirectory)!;
-        var host = new HeadlessHost(ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
+        var host = new HeadlessHost(ShippedLevel.OpenContent());
         progress?.Invoke(host.World);
         return host;
     }

@@ -27,10 +27,6 @@ sealed class FixedClock(DateTimeOffset now, TimeZoneInfo zone) : TimeProvider
 /// </summary>
 sealed class AdsWorld : IDisposable
 {
-    static readonly Lazy<ContentLibrary> Library = new(() =>
-        ContentLibrary.Open(ContentLibrary.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content next to the tests"),
-            typeof(GameAssembly).Assembly));
-
     public readonly HeadlessHost Host;
     public readonly RecordingUrlOpener Opener = new();
     public readonly TestDevice Device = new();
@@ -44,7 +40,7 @@ sealed class AdsWorld : IDisposable
     /// <param name="withScenes">Also the shipped scenes, to play the game from "home".</param>
     public AdsWorld(string? server = null, bool primaryFills = true, bool secondFills = true, GameSettings? settings = null, bool withScenes = false)
     {
-        Host = withScenes ? new HeadlessHost(Library.Value, Library.Value) : new HeadlessHost(templates: Library.Value);
+        Host = withScenes ? new HeadlessHost(ShippedContent.Library, ShippedContent.Library) : new HeadlessHost(templates: ShippedContent.Library);
         web = new HttpWebClient(TimeSpan.FromSeconds(20), Requests);
         Primary = new TestPrimaryAdNetwork(Screen, new TestAdLoader(primaryFills ? 1 : 0, TimeSpan.Zero));
         Second = new TestSecondAdNetwork(Screen, new TestAdLoader(secondFills ? 1 : 0, TimeSpan.Zero), ["video", "rewardedVideo"]);

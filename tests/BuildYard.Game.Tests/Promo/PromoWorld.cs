@@ -49,10 +49,6 @@ sealed class RequestLog : DelegatingHandler
 /// </summary>
 sealed class PromoWorld : IDisposable
 {
-    static readonly Lazy<ContentLibrary> Library = new(() =>
-        ContentLibrary.Open(ContentLibrary.FindContentRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no content next to the tests"),
-            typeof(GameAssembly).Assembly));
-
     public readonly HeadlessHost Host;
     public readonly RecordingUrlOpener Opener = new();
     public readonly TestDevice Device = new();
@@ -62,7 +58,7 @@ sealed class PromoWorld : IDisposable
     /// <param name="server">The promotion server's base URL; null sends nothing (the default settings).</param>
     public PromoWorld(string? server, string? geolocation = null, TimeSpan? timeout = null, bool withWebClient = true)
     {
-        Host = new HeadlessHost(templates: Library.Value);
+        Host = new HeadlessHost(templates: ShippedContent.Library);
         web = new HttpWebClient(timeout ?? TimeSpan.FromSeconds(20), Requests);
         var services = Host.World.Services;
         services.Set(new GameSettings
