@@ -36,7 +36,7 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     public static ContentLibrary Open(string contentRoot, params Assembly[] componentAssemblies)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"No content folder at '{contentRoot}'");
-        return new ContentLibrary(ContentIndex.Build(contentRoot, new ComponentCatalog(componentAssemblies)));
+        return new ContentLibrary(ContentIndex.Build(contentRoot, Task.Run(() => new ComponentCatalog(componentAssemblies))));
     }
 
     /// <summary>Finds content/ upward from a start folder (the executable's or the working folder).</summary>

@@ -90,8 +90,33 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal("{\"level\":4}", File.ReadAllText(PathOf(ProgressStore.FileName + ProgressStore.BackupSuffix)));
 
         File.WriteAllText(PathOf(ProgressStore.FileName), "");
-        Assert.Equal(4, Open().GetInt("level"));
+        var restored = Open();
+        Assert.Equal(4, restored.GetInt("level"));
         Assert.True(sink.Contains("restored from the backup", LogLevel.Warning));
+        // Nothing changed since, yet the next save puts the restored values back into the main file.
+        restored.Save();
+        Assert.Equal("{\"level\":4}", File.ReadAllText(PathOf(ProgressStore.FileName)));
+    }
+
+    [Fact]
+    public void A_save_with_nothing_new_leaves_the_files_alone()
+    {
+        var store = Open();
+        store.Save();
+        Assert.Empty(Directory.GetFiles(folder));
+
+        store.SetInt("level", 4);
+        store.Save();
+        store.SetInt("level", 4);
+        store.DeleteKey("never set");
+        store.Save();
+        Open().Save();
+        Assert.False(File.Exists(PathOf(ProgressStore.FileName + ProgressStore.BackupSuffix)), "an unchanged save rotated the backup");
+
+        store.DeleteKey("level");
+        store.Save();
+        Assert.Equal("{}", File.ReadAllText(PathOf(ProgressStore.FileName)));
+        Assert.Equal("{\"level\":4}", File.ReadAllText(PathOf(ProgressStore.FileName + ProgressStore.BackupSuffix)));
     }
 
     [Fact]

@@ -12,14 +12,17 @@ sealed class ContentIndex
 {
     readonly ProblemList problems = new();
 
-    ContentIndex(string root, ComponentCatalog components)
+    // Made alongside the folder's indexing: finding the component types is reflection, the rest file reads.
+    readonly Task<ComponentCatalog> components;
+
+    ContentIndex(string root, Task<ComponentCatalog> components)
     {
         Root = root;
-        Components = components;
+        this.components = components;
     }
 
     public string Root { get; }
-    public ComponentCatalog Components { get; }
+    public ComponentCatalog Components => components.GetAwaiter().GetResult();
     public Dictionary<string, ArtInfo> Art { get; } = new(StringComparer.Ordinal);
     /// <summary>Pictures whose file exists but cannot be used, with the reason.</summary>
     public Dictionary<string, ContentProblem> BrokenArt { get; } = new(StringComparer.Ordinal);
@@ -47,53 +50,72 @@ sealed class ContentIndex
 
     public string ScenesFolder => Path.Combine(Root, "scenes");
 
-    public static ContentIndex Build(string root, ComponentCatalog components)
+    public static ContentIndex Build(string root, ComponentCatalog components) => Build(root, Task.FromResult(components));
+
+    /// <summary>Indexes the folder while the component types are still being found; waits for them before it returns.</summary>
+    public static ContentIndex Build(string root, Task<ComponentCatalog> components)
     {
         var index = new ContentIndex(Path.GetFullPath(root), components);
+        // The sounds file and the pictures are independent; the sounds' problems follow the pictures'.
+        var soundProblems = new ProblemList();
+        var sounds = Task.Run(() => index.IndexSounds(soundProblems));
         index.IndexArt();
-        index.IndexSounds();
+        if (sounds.GetAwaiter().GetResult() is { } notRegular) index.skipped.Add(notRegular);
+        index.problems.AddRange(soundProblems.Items);
         index.IndexNamed("clips", recursive: true, index.Clips);
         index.IndexNamed("scenes", recursive: false, index.Scenes);
         index.IndexNamed("templates", recursive: false, index.Templates);
         foreach (var path in index.skipped)
             index.Warnings.Add($"{index.Relative(path)}: not a regular file (a pipe, socket or device); skipped");
+        components.GetAwaiter().GetResult();
         return index;
     }
 
     /// <summary>A path under content/ as problems name it: relative, with forward slashes.</summary>
     public string Relative(string fullPath) => Path.GetRelativePath(Root, fullPath).Replace('\\', '/');
 
+    readonly record struct SvgHeader(bool Usable, float Width, float Height, int Line, string Problem);
+
+    /// <summary>Threads reading SVG files at start: enough to hide the file reads, few enough to leave the window's opening its cores.</summary>
+    const int ArtReaders = 3;
+
     void IndexArt()
     {
         var folder = Path.Combine(Root, "art");
         if (!Directory.Exists(folder)) return;
-        foreach (var path in RegularFiles.In(folder, "*.svg", SearchOption.AllDirectories, skipped).Order(StringComparer.Ordinal))
+        var paths = RegularFiles.In(folder, "*.svg", SearchOption.AllDirectories, skipped).Order(StringComparer.Ordinal).ToArray();
+        // Each file is parsed whole (to catch broken ones): a few at a time, kept in name order.
+        var headers = new SvgHeader[paths.Length];
+        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ArtReaders }, i =>
         {
+            var usable = SvgSize.TryRead(paths[i], out var w, out var h, out var line, out var problem);
+            headers[i] = new SvgHeader(usable, w, h, line, problem);
+        });
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var (path, header) = (paths[i], headers[i]);
             var name = NameOf(folder, path);
-            if (SvgSize.TryRead(path, out var w, out var h, out var line, out var problem))
+            if (header.Usable)
             {
-                Art[name] = new ArtInfo(name, path, w, h);
+                Art[name] = new ArtInfo(name, path, header.Width, header.Height);
                 continue;
             }
-            var p = new ContentProblem(Relative(path), line, problem);
+            var p = new ContentProblem(Relative(path), header.Line, header.Problem);
             problems.Add(p);
             BrokenArt[name] = p;
         }
     }
 
-    void IndexSounds()
+    /// <summary>Reads sounds.yaml, its problems into <paramref name="into"/>; the path when it is not a regular file (skipped).</summary>
+    string? IndexSounds(ProblemList into)
     {
         var path = Path.Combine(Root, SoundsReader.FileName);
-        if (!File.Exists(path)) return;
-        if (!RegularFiles.IsRegular(path))
-        {
-            skipped.Add(path);
-            return;
-        }
-        var before = problems.Count;
-        Sounds = SoundsReader.Read(path, problems, BrokenSounds, out var unreadable);
-        if (unreadable) SoundsFileProblem = problems.Items[before];
+        if (!File.Exists(path)) return null;
+        if (!RegularFiles.IsRegular(path)) return path;
+        Sounds = SoundsReader.Read(path, into, BrokenSounds, out var unreadable);
+        if (unreadable) SoundsFileProblem = into.Items[0];
         foreach (var (name, recipe) in Sounds) AudioClips[name] = new AudioClip(name, recipe.Length);
+        return null;
     }
 
     void IndexNamed(string folderName, bool recursive, Dictionary<string, string> into)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BuildYard.Runtime.Views;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -17,13 +18,16 @@ public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCove
 }
 
 /// <summary>
-/// The uploaded textures by art name. Uploads happen on the main thread: what the loader prepared is
-/// uploaded before the next drawing, and art nobody prepared is prepared and uploaded when first drawn.
+/// The uploaded textures by art name. Uploads happen on the main thread: art is uploaded when first
+/// drawn (from what the loader prepared, else prepared on the spot), and what the loader prepared but
+/// nothing drew yet goes up a few pictures a frame, so no frame waits for art it does not show.
 /// </summary>
 public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposable
 {
     readonly Dictionary<string, ArtTexture> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    // Prepared by the loader, not uploaded yet.
+    readonly Dictionary<string, ArtBitmap> waiting = new(StringComparer.Ordinal);
     // Run-time pictures (downloaded icons and banners) by picture, with the frame they were last drawn in.
     readonly Dictionary<PixelImage, (ArtTexture Texture, long LastDrawn)> pictures = new(ReferenceEqualityComparer.Instance);
     readonly List<PixelImage> unused = new();
@@ -37,6 +41,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
     {
         if (textures.TryGetValue(name, out var texture)) return texture;
         if (missing.Contains(name)) return null;
+        if (waiting.Remove(name, out var prepared)) return Upload(name, prepared);
         var bitmap = preparer.PrepareNow(name);
         if (bitmap is null)
         {
@@ -59,12 +64,24 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         return texture;
     }
 
-    public void UploadPending()
+    /// <summary>
+    /// Once a frame, before drawing: takes what the loader prepared and uploads waiting art for at most
+    /// <paramref name="budget"/> (zero: none now; what the frame draws is uploaded as it is drawn).
+    /// </summary>
+    public void UploadPending(TimeSpan budget)
     {
         if (++frame % PictureKeepFrames == 0) ForgetUnusedPictures();
-        if (!preparer.HasReady) return;
         while (preparer.TryTakeReady(out var item))
-            if (!textures.ContainsKey(item.Name)) Upload(item.Name, item.Bitmap);
+            if (!textures.ContainsKey(item.Name)) waiting[item.Name] = item.Bitmap;
+        if (waiting.Count == 0 || budget <= TimeSpan.Zero) return;
+        var start = Stopwatch.GetTimestamp();
+        // Removing while enumerating is allowed for Dictionary and allocates nothing.
+        foreach (var (name, bitmap) in waiting)
+        {
+            waiting.Remove(name);
+            Upload(name, bitmap);
+            if (Stopwatch.GetElapsedTime(start) >= budget) break;
+        }
     }
 
     /// <summary>Gives back every texture (e.g. after the render scale changed); they come back when drawn.</summary>
@@ -73,6 +90,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         foreach (var t in textures.Values) UnloadTexture(t.Texture);
         textures.Clear();
         missing.Clear();
+        waiting.Clear();
         foreach (var entry in pictures.Values) UnloadTexture(entry.Texture.Texture);
         pictures.Clear();
         preparer.Forget();

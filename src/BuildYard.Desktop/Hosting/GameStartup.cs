@@ -18,6 +18,8 @@ public sealed class GameStartup : IDisposable
     readonly DataFolderLock? folderLock;
     readonly List<World> worlds = new();
     readonly Lazy<Platform.HttpWebClient> webClient;
+    // The first world's progress, read on a worker while the rest starts; later worlds read their own.
+    Task<ProgressStore>? progressOpening;
 
     GameStartup(DataFolders folders, FileLogSink? fileSink, DataFolderLock? folderLock, string? notSaving, Log log,
         GameSettings settings, ContentLibrary library)
@@ -30,6 +32,7 @@ public sealed class GameStartup : IDisposable
         Settings = settings;
         Library = library;
         webClient = new(() => new Platform.HttpWebClient(TimeSpan.FromSeconds(Math.Max(1, settings.WebTimeoutSeconds))));
+        progressOpening = Task.Run(OpenProgress);
     }
 
     public DataFolders Folders { get; }
@@ -98,8 +101,7 @@ public sealed class GameStartup : IDisposable
             Templates = Library,
             Log = Log,
             DataFolder = Folders.Data,
-            // Without the folder's lock the store must not write, so it is given the reason.
-            Progress = new ProgressStore(Folders.Data, Log, NotSavingReason),
+            Progress = TakeProgress(),
             Audio = audio,
             Services = CreateServices(quitDialog),
         });
@@ -109,6 +111,11 @@ public sealed class GameStartup : IDisposable
         lock (worlds) worlds.Add(world);
         return world;
     }
+
+    // Without the folder's lock the store must not write, so it is given the reason.
+    ProgressStore OpenProgress() => new(Folders.Data, Log, NotSavingReason);
+
+    ProgressStore TakeProgress() => Interlocked.Exchange(ref progressOpening, null)?.GetAwaiter().GetResult() ?? OpenProgress();
 
     /// <summary>
     /// The window is going away from under the game (the display connection was lost): logs the cause
@@ -166,6 +173,9 @@ public sealed class GameStartup : IDisposable
 
     public void Dispose()
     {
+        // A run that ended before its world was made still lets the reading finish before the lock goes.
+        try { Interlocked.Exchange(ref progressOpening, null)?.Wait(); }
+        catch (AggregateException) { }
         if (webClient.IsValueCreated) webClient.Value.Dispose();
         fileSink?.Dispose();
         folderLock?.Dispose();

@@ -11,7 +11,7 @@ namespace BuildYard.Desktop.Text;
 /// Draws text widgets. Each widget keeps its text encoded and measured until the text or size changes,
 /// so steady frames neither encode nor allocate.
 /// </summary>
-public sealed unsafe class TextDrawer(Font font)
+public sealed unsafe class TextDrawer(GameFont font)
 {
     sealed class Layout
     {
@@ -23,7 +23,7 @@ public sealed unsafe class TextDrawer(Font font)
 
     readonly ConditionalWeakTable<TextWidget, Layout> layouts = new();
 
-    public Font Font { get; } = font;
+    public Font Font => font.Current;
 
     /// <summary>Text placed in its rectangle (centre <paramref name="center"/>, target px), aligned horizontally, centred vertically.</summary>
     public void Draw(TextWidget widget, Vector2 center, float rectWidth, float fontSize, float rotation, Color tint)

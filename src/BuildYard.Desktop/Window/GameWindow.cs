@@ -111,7 +111,7 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Uploads the art that the loader has got ready so far.</summary>
-    public void UploadReadyArt() => drawing.Textures.UploadPending();
+    public void UploadReadyArt() => drawing.Textures.UploadPending(TimeSpan.MaxValue);
 
     /// <summary>The monitor's refresh rate, or 60 where it cannot tell (virtual displays).</summary>
     static int DisplayRate()

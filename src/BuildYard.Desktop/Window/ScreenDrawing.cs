@@ -18,9 +18,12 @@ namespace BuildYard.Desktop.Window;
 public sealed class ScreenDrawing : IDisposable
 {
     readonly RasterArtPreparer preparer;
-    readonly Font font;
+    readonly GameFont font;
     readonly Log log;
     readonly RenderTexture2D? target;
+    /// <summary>Time a frame may spend uploading art it does not draw yet (what it draws goes up anyway).</summary>
+    static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
+    bool presented;
 
     /// <param name="keepVirtualScreen">Draw into a 1920x1080 target at scale 1 (screenshots) instead of into the window.</param>
     public ScreenDrawing(RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale, Log log, bool keepVirtualScreen = false)
@@ -30,7 +33,7 @@ public sealed class ScreenDrawing : IDisposable
         RenderScale = renderScale;
         if (keepVirtualScreen) target = LoadTarget(renderScale);
         Textures = new TextureCache(preparer);
-        font = FontLoader.Upload(fontAtlas, log);
+        font = new GameFont(fontAtlas, log);
         Renderer = new Renderer(
             new SpriteDrawer(Textures),
             new WidgetDrawer(Textures, new TextDrawer(font)),
@@ -40,7 +43,7 @@ public sealed class ScreenDrawing : IDisposable
 
     public TextureCache Textures { get; }
     /// <summary>The game's font (the system sans, or raylib's own), for overlays that write a line.</summary>
-    public Font Font => font;
+    public Font Font => font.Current;
     public Renderer Renderer { get; }
     /// <summary>Drawn over the game on the virtual screen (dialogs of the window's own).</summary>
     public Action<Projection>? Overlay { get; set; }
@@ -52,7 +55,10 @@ public sealed class ScreenDrawing : IDisposable
 
     public void Present(World world, in Letterbox letterbox)
     {
-        Textures.UploadPending();
+        // Before the first frame everything ready goes up at once: uploads between draws cost the
+        // software renderers more, and that frame is the one the player waits for.
+        Textures.UploadPending(presented ? UploadBudget : TimeSpan.MaxValue);
+        presented = true;
         if (target is { } virtualScreen)
         {
             PresentVirtualScreen(world, virtualScreen, letterbox);
@@ -128,7 +134,7 @@ public sealed class ScreenDrawing : IDisposable
     public void Dispose()
     {
         Textures.Dispose();
-        if (font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
+        font.Dispose();
         if (target is { } virtualScreen) UnloadRenderTexture(virtualScreen);
     }
 }

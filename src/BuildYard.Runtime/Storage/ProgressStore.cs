@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BuildYard.Runtime.Logging;
 
 namespace BuildYard.Runtime.Storage;
@@ -23,6 +24,9 @@ public sealed class ProgressStore
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string? folder;
     readonly Log log;
+    // The values differ from what the main file holds, so the next save writes; saves of nothing new
+    // (every scene change asks for one) cost no disk flush.
+    bool unsaved;
 
     /// <summary>A store kept in <paramref name="folder"/>, or in memory only when it is null.</summary>
     /// <param name="readOnlyReason">When set, the store reads its file but never writes: this says why (it is logged once).</param>
@@ -46,13 +50,19 @@ public sealed class ProgressStore
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
     public bool HasKey(string key) => values.ContainsKey(key);
-    public void SetInt(string key, int value) => values[key] = value;
-    public void DeleteKey(string key) => values.Remove(key);
+    public void SetInt(string key, int value)
+    {
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        unsaved = true;
+    }
+
+    public void DeleteKey(string key) => unsaved |= values.Remove(key);
     public IReadOnlyDictionary<string, int> Values => values;
 
     public void Save()
     {
-        if (FilePath is not { } path || !CanSave) return;
+        if (FilePath is not { } path || !CanSave || !unsaved) return;
         // Unique per save, so two writers (or a save racing a kill) never truncate each other's file.
         var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}";
         try
@@ -60,13 +70,14 @@ public sealed class ProgressStore
             Directory.CreateDirectory(folder!);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, values);
+                JsonSerializer.Serialize(stream, values, ProgressJson.Default.DictionaryStringInt32);
                 stream.Flush(flushToDisk: true);
             }
             // Replace keeps the file it replaces as the backup (a hard link on Unix): the main file is
             // always present and whole, and the backup is the save before it.
             if (File.Exists(path)) File.Replace(temp, path, BackupPath, ignoreMetadataErrors: true);
             else File.Move(temp, path);
+            unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
@@ -101,6 +112,8 @@ public sealed class ProgressStore
         {
             case ReadOutcome.Read:
                 Use(saved!);
+                // The main file is gone or set aside: the next save puts the restored values back in it.
+                unsaved = saved!.Count > 0;
                 log.Warning($"Progress restored from the backup {Path.GetFileName(backup)}");
                 break;
             case ReadOutcome.Missing when main == ReadOutcome.Corrupt:
@@ -133,7 +146,7 @@ public sealed class ProgressStore
         }
         try
         {
-            read = JsonSerializer.Deserialize<Dictionary<string, int>>(text);
+            read = JsonSerializer.Deserialize(text, ProgressJson.Default.DictionaryStringInt32);
             if (read is not null) return ReadOutcome.Read;
             problem = "the file holds null";
         }
@@ -177,3 +190,7 @@ public sealed class ProgressStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>The progress file's serializer, generated at build time: no reflection, so opening the store is quick.</summary>
+[JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class ProgressJson : JsonSerializerContext;
