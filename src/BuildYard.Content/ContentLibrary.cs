@@ -118,23 +118,35 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
         // The first preparation reads the templates alongside the scene, so neither waits for the other.
         var warming = Interlocked.Exchange(ref templatesWarmed, 1) == 0 ? Task.Run(WarmTemplates) : null;
         var plan = Scene(name, (read, known) => progress.Report(readingShare * read / known));
-        var art = new SortedSet<string>(plan.Tree.ArtNames, StringComparer.Ordinal);
-        if (warming is not null) art.UnionWith(warming.GetAwaiter().GetResult());
         progress.Report(readingShare);
-        if (preparer is not null && art.Count > 0)
+        // The scene's own art first, while the templates are still being read; theirs after.
+        var sceneArtDone = warming is null || index.Templates.Count == 0 ? 1f : 1f - TemplateArtShare;
+        if (preparer is not null) PrepareArt(preparer, plan.Tree.ArtNames, readingShare, sceneArtDone, progress, cancel);
+        if (warming is not null)
         {
-            // Pictures are independent: prepare them on every core (the preparer is safe from any thread).
-            var done = 0;
-            var reporting = new Lock();
-            Parallel.ForEach(art, new ParallelOptions { CancellationToken = cancel }, artName =>
-            {
-                preparer.Prepare(index.Art[artName]);
-                // One at a time, so the reported progress never goes back.
-                lock (reporting) progress.Report(readingShare + (1f - readingShare) * ++done / art.Count);
-            });
+            var art = warming.GetAwaiter().GetResult();
+            art.ExceptWith(plan.Tree.ArtNames);
+            if (preparer is not null) PrepareArt(preparer, art, sceneArtDone, 1f, progress, cancel);
         }
         progress.Report(1f);
         return plan;
+    }
+
+    /// <summary>Of the first preparation, the share that the templates' art takes.</summary>
+    const float TemplateArtShare = 0.1f;
+
+    /// <summary>Pictures are independent: prepared on every core (the preparer is safe from any thread), progress going from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    void PrepareArt(IArtPreparer preparer, IReadOnlyCollection<string> art, float from, float to, IProgress<float> progress, CancellationToken cancel)
+    {
+        if (art.Count == 0) return;
+        var done = 0;
+        var reporting = new Lock();
+        Parallel.ForEach(art, new ParallelOptions { CancellationToken = cancel }, artName =>
+        {
+            preparer.Prepare(index.Art[artName]);
+            // One at a time, so the reported progress never goes back.
+            lock (reporting) progress.Report(from + (to - from) * ++done / art.Count);
+        });
     }
 
     HashSet<string> WarmTemplates()

@@ -274,10 +274,14 @@ public sealed class SceneLoadingTests : IDisposable
         var preparer = new RecordingPreparer();
         library.ArtPreparer = preparer;
 
-        await library.PrepareAsync("home", new SyncProgress(_ => { }), CancellationToken.None);
+        var reports = new List<float>();
+        await library.PrepareAsync("home", new SyncProgress(reports.Add), CancellationToken.None);
 
-        Assert.Contains("fx/spark", preparer.Prepared);
+        // The scene's own art comes first (its first frame needs it), the templates' after it.
+        Assert.Equal("fx/spark", preparer.Prepared[^1]);
         Assert.DoesNotContain("promo/panel", preparer.Prepared);
+        Assert.Equal(reports.Order(), reports);
+        Assert.Equal(1f, reports[^1]);
         // The template itself is still read and usable.
         using var host = new HeadlessHost(library).Load("home");
         Assert.NotNull(host.World.Instantiate("panel", default));

@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using BuildYard.Runtime;
 
 namespace BuildYard.Content.Plans;
 
-/// <summary>A public field or settable property of a component type, with a setter compiled once per member.</summary>
+/// <summary>A public field or settable property of a component type, found once per member.</summary>
 sealed class MemberSetter
 {
     static readonly ConcurrentDictionary<(Type, string), MemberSetter?> Cache = new();
@@ -16,7 +16,11 @@ sealed class MemberSetter
         Name = member.Name;
         Type = type;
         IsArt = member.IsDefined(typeof(ArtAttribute), inherit: true);
-        Set = Compile(owner, member, type);
+        Set = SetterOf(member);
+        // A field's accessor sets itself up on its first use: that happens here, on the thread reading the
+        // content, rather than in the first build. The blank object runs no code of the component.
+        if (member is FieldInfo && !owner.IsAbstract)
+            Set(RuntimeHelpers.GetUninitializedObject(owner), type.IsValueType && Nullable.GetUnderlyingType(type) is null ? RuntimeHelpers.GetUninitializedObject(type) : null);
     }
 
     public Type Owner { get; }
@@ -65,13 +69,22 @@ sealed class MemberSetter
         return depth;
     }
 
-    static Action<object, object?> Compile(Type owner, MemberInfo member, Type type)
+    // No code is generated per member (compiling one cost the first scene more than all its sets): a
+    // field is set through the runtime's field accessor, a property through a delegate bound to its setter.
+    static Action<object, object?> SetterOf(MemberInfo member) => member switch
     {
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(target, owner);
-        Expression access = member is FieldInfo f ? Expression.Field(typed, f) : Expression.Property(typed, (PropertyInfo)member);
-        var assign = Expression.Assign(access, Expression.Convert(value, type));
-        return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+        FieldInfo field => field.SetValue,
+        PropertyInfo property => (Action<object, object?>)BindSetter
+            .MakeGenericMethod(property.DeclaringType!, property.PropertyType)
+            .Invoke(null, [property.SetMethod!])!,
+        _ => throw new ArgumentException($"{member.Name} is neither a field nor a property", nameof(member)),
+    };
+
+    static readonly MethodInfo BindSetter = typeof(MemberSetter).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    static Action<object, object?> Bind<TOwner, TValue>(MethodInfo setter)
+    {
+        var set = setter.CreateDelegate<Action<TOwner, TValue>>();
+        return (target, value) => set((TOwner)target, (TValue)value!);
     }
 }

@@ -15,12 +15,13 @@ public static class Launcher
         if (options.Headless) return RunHeadless(options, output, error);
 
         // Opening a window without a reachable display would crash inside the native library.
-        if (!DisplayCheck.IsAvailable(out var why))
+        using var display = DisplayCheck.Open(out var why);
+        if (display is null)
         {
             error.WriteLine($"BuildYard needs a display to open its window: {why}. Use --headless or --check to run without one.");
             return DisplayMissingExitCode;
         }
-        return WindowLauncher.Run(options, output, error);
+        return WindowLauncher.Run(options, output, error, display);
     }
 
     static int RunHeadless(LaunchOptions options, TextWriter output, TextWriter error)

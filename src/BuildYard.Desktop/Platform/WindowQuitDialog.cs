@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using BuildYard.Desktop.Art;
 using BuildYard.Desktop.Drawing;
+using BuildYard.Desktop.Text;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Input;
@@ -149,7 +150,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
     static bool Inside(Vector2 p, Vector2 center) => Vector2.Distance(p, center) <= ButtonSize * 0.5f;
 
     /// <summary>Onto the virtual screen's target, after the game has been drawn.</summary>
-    public void Draw(TextureCache textures, Font font, in Projection projection)
+    public void Draw(TextureCache textures, GameFont font, in Projection projection)
     {
         if (!IsOpen) return;
         var scale = projection.RenderScale;
@@ -159,7 +160,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
         DrawArt(textures, "ui/quit", PictureCenter, PictureSize, PictureSize, projection, 1f);
         if (holdToConfirm)
         {
-            DrawHint(font, projection);
+            DrawHint(font.Current, projection);
             DrawRing(projection);
         }
         DrawArt(textures, "ui/yes", YesCenter, ButtonSize, ButtonSize, projection, pressed == Choice.Yes ? 0.92f : 1f);

@@ -8,31 +8,32 @@ namespace BuildYard.Desktop.Window;
 /// </summary>
 public static partial class DisplayCheck
 {
-    public static bool IsAvailable(out string reason)
+    /// <summary>
+    /// The display when one answers, held open until the window has its own connection: an X server left
+    /// without clients resets itself, and the window would then wait for that reset (tens of milliseconds
+    /// on a virtual display). Null, with the reason, when no window can be opened.
+    /// </summary>
+    public static DisplayProbe? Open(out string reason)
     {
         reason = "";
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return new DisplayProbe(IntPtr.Zero);
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             reason = "DISPLAY is not set";
-            return false;
+            return null;
         }
         try
         {
             var handle = XOpenDisplay(IntPtr.Zero);
-            if (handle == IntPtr.Zero)
-            {
-                reason = $"no X server answers on DISPLAY={display}";
-                return false;
-            }
-            XCloseDisplay(handle);
-            return true;
+            if (handle != IntPtr.Zero) return new DisplayProbe(handle);
+            reason = $"no X server answers on DISPLAY={display}";
+            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "the X11 client library (libX11.so.6) is not installed";
-            return false;
+            return null;
         }
     }
 
@@ -40,5 +41,18 @@ public static partial class DisplayCheck
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
+}
+
+/// <summary>The checked display's connection; closing it more than once is harmless.</summary>
+public sealed class DisplayProbe(IntPtr display) : IDisposable
+{
+    IntPtr display = display;
+
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        DisplayCheck.XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
 }

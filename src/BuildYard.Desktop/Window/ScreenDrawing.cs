@@ -42,8 +42,8 @@ public sealed class ScreenDrawing : IDisposable
     }
 
     public TextureCache Textures { get; }
-    /// <summary>The game's font (the system sans, or raylib's own), for overlays that write a line.</summary>
-    public Font Font => font.Current;
+    /// <summary>The game's font (the system sans, or raylib's own), for overlays that write a line; uploaded when first written with.</summary>
+    public GameFont Font => font;
     public Renderer Renderer { get; }
     /// <summary>Drawn over the game on the virtual screen (dialogs of the window's own).</summary>
     public Action<Projection>? Overlay { get; set; }

@@ -17,7 +17,8 @@ public static class WindowLauncher
     /// <summary>What the workers got ready: the opened game and the art preparation under way.</summary>
     sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, Task<FontAtlas?> Font, Task Scene, Task Trim);
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    /// <param name="display">The checked display's connection, closed once the window has opened.</param>
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null)
     {
         // The window starts smaller than the virtual screen, so the first scale is known before it opens.
         var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(GameWindow.StartWidth, GameWindow.StartHeight)) : 1f;
@@ -28,6 +29,8 @@ public static class WindowLauncher
             // In play, frames wait for the display; a screenshot run renders as fast as it can.
             SetConfigFlags(options.Screenshot is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
             InitWindow(GameWindow.StartWidth, GameWindow.StartHeight, "BuildYard");
+            // The window has its own connection now.
+            display?.Dispose();
             try
             {
                 // A start that fails (content, settings, log) has said why; the window closes again.
