@@ -47,7 +47,9 @@ public static partial class FirstFrameComparison
         foreach (var (name, list) in new[] { ("game, cold cache", cold), ("game, warm cache", warm) })
         {
             var ms = Median(list.Select(r => r.Ms));
-            Console.WriteLine($"{name}: first frame {ms} ms ({ms / (double)bareMs:0.00}x bare), peak {Median(list.Select(r => r.Peak))} MiB");
+            // Each run against the bare window started just before it: steadier when the machine's speed drifts.
+            var paired = list.Zip(bare, (game, window) => game.Ms / (double)window.Ms).Order().ToArray()[list.Count / 2];
+            Console.WriteLine($"{name}: first frame {ms} ms ({ms / (double)bareMs:0.00}x bare; run by run {paired:0.00}x), peak {Median(list.Select(r => r.Peak))} MiB");
         }
         return 0;
     }
