@@ -54,8 +54,6 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
 
     public bool TryTakeReady(out ReadyArt item) => ready.TryDequeue(out item!);
 
-    public bool HasReady => !ready.IsEmpty;
-
     /// <summary>After the scale changed: everything is prepared afresh when next needed.</summary>
     public void Forget()
     {

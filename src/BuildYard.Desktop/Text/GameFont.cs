@@ -5,8 +5,8 @@ using static Raylib_cs.Raylib;
 namespace BuildYard.Desktop.Text;
 
 /// <summary>
-/// The game's font, uploaded the first time something writes with it: most scenes show pictures only,
-/// so the first frame does not wait for the atlas. Main thread, window open.
+/// The game's font, uploaded the first time something writes with it, so a scene without words never
+/// waits for the atlas. Main thread, window open.
 /// </summary>
 public sealed class GameFont(FontAtlas? atlas, Log log) : IDisposable
 {
