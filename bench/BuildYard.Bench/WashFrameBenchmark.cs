@@ -22,6 +22,9 @@ public class WashFrameBenchmark
     {
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
         world = new World(new WorldOptions { Scenes = library, Templates = library });
+        // The level chooser shows the stored level: choose the wash, or it hides level 7 again at start.
+        world.Progress.SetInt("level", 7);
+        world.Progress.SetInt("single", 7);
         world.Scenes.Load("game");
         foreach (var o in world.Objects.ToList())
             if (o.Parent is null && o.Name.StartsWith("level", StringComparison.Ordinal) && o.Name != "level7") world.DestroyImmediate(o);
@@ -42,7 +45,7 @@ public class WashFrameBenchmark
         Steps(120);
 
         // Hold the hose with its water running beside the truck, and its water effects playing.
-        var handle = pipeDrag.Instance!;
+        var handle = world.Singletons.Get<pipeDrag>()!;
         world.Input.PointerPosition = world.Camera.WorldToScreen(handle.Transform.Position);
         world.Input.PointerDown = true;
         Steps(1);
