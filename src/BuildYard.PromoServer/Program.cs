@@ -1,4 +1,3 @@
 using BuildYard.PromoServer;
 
-var app = await PromoServerApp.BuildAsync(args);
-await app.RunAsync();
+return await ServerCommand.RunAsync(args, Console.Out, Console.Error);

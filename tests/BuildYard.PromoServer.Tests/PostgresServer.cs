@@ -79,12 +79,14 @@ public static class PostgresServer
     const string FolderPrefix = "buildyard-pg-";
 
     // A test run can end before its exit handler has removed the cluster; clusters whose server is no
-    // longer running (no postmaster.pid) are removed by the next run.
+    // longer running (no postmaster.pid) are removed by the next run. A young folder may be another
+    // run's cluster still being set up (it has no postmaster.pid yet either), so it is left alone.
     static void RemoveStoppedClusters()
     {
         foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
         {
             if (File.Exists(Path.Combine(old, "postmaster.pid"))) continue;
+            if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(old) < TimeSpan.FromMinutes(10)) continue;
             try { Directory.Delete(old, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

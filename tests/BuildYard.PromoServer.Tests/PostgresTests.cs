@@ -25,4 +25,33 @@ public sealed class PostgresTests
         Assert.Equal(20, (await restarted.Store.ClicksAsync())["com.buildyard.game"]);
         Assert.Equal(3, (await restarted.Store.AppsAsync()).Count);
     }
+
+    [PostgresFact]
+    public async Task Two_instances_starting_together_on_a_new_database_upgrade_and_seed_it_once()
+    {
+        var connection = await PostgresServer.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        // Each on a thread of its own, released together, so that their schema upgrades overlap.
+        using var go = new ManualResetEventSlim();
+        Task<RunningServer> Start(string folder) => Task.Run(() =>
+        {
+            go.Wait();
+            return RunningServer.StartAsync(folder, o => o.PostgresConnection = connection);
+        });
+        var starting = new[] { Start(folderA.Path), Start(folderB.Path) };
+        go.Set();
+        var servers = await Task.WhenAll(starting);
+        try
+        {
+            Assert.All(servers, s => Assert.True(s.Startup.IsReady));
+            Assert.Equal(2, servers.Sum(s => s.Log.All.Count(l => l.Text.StartsWith("Schema upgraded: ", StringComparison.Ordinal))));
+            Assert.Equal(3, (await servers[0].Store.AppsAsync()).Count);
+            Assert.Equal(["com.buildyard.game"], await servers[1].Store.ReportingAppsAsync());
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+        }
+    }
 }

@@ -1,7 +1,11 @@
+using System.Collections.Concurrent;
 using BuildYard.PromoServer;
+using BuildYard.PromoServer.Hosting;
 using BuildYard.PromoServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace BuildYard.PromoServer.Tests;
 
@@ -10,29 +14,34 @@ public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;
 
-    RunningServer(WebApplication app, string dataFolder)
+    RunningServer(WebApplication app, string dataFolder, LogLines log)
     {
         this.app = app;
         DataFolder = dataFolder;
+        Log = log;
         BaseUrl = app.Urls.First().TrimEnd('/') + "/";
-        Http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
+        Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(BaseUrl) };
     }
 
     public string BaseUrl { get; }
     public string DataFolder { get; }
     public HttpClient Http { get; }
-    public PromoStore Store => (PromoStore)app.Services.GetService(typeof(PromoStore))!;
+    public LogLines Log { get; }
+    public PromoStore Store => app.Services.GetRequiredService<PromoStore>();
+    public DatabaseStartup Startup => app.Services.GetRequiredService<DatabaseStartup>();
 
+    /// <param name="args">More command-line settings, such as "--AdminKey=...".</param>
     public static async Task<RunningServer> StartAsync(string dataFolder, Action<PromoServerOptions>? configure = null,
-        IReadOnlyList<PromotedApp>? seed = null)
+        IReadOnlyList<PromotedApp>? seed = null, params string[] args)
     {
-        var app = await PromoServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"], o =>
+        var log = new LogLines();
+        var app = await PromoServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Information", .. args], o =>
         {
             o.DataFolder = dataFolder;
             configure?.Invoke(o);
-        }, seed);
+        }, seed, logging => logging.AddProvider(log));
         await app.StartAsync();
-        return new RunningServer(app, dataFolder);
+        return new RunningServer(app, dataFolder, log);
     }
 
     public async Task<(int Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields)
@@ -48,12 +57,51 @@ public sealed class RunningServer : IAsyncDisposable
         return ((int)response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType?.MediaType);
     }
 
+    public async Task<int> StatusAsync(string path)
+    {
+        using var response = await Http.GetAsync(path);
+        return (int)response.StatusCode;
+    }
+
+    /// <summary>Polls <paramref name="path"/> until it answers <paramref name="status"/>; false after the time is up.</summary>
+    public async Task<bool> WaitForAsync(string path, int status, int seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (await StatusAsync(path) == status) return true;
+            await Task.Delay(100);
+        }
+        return false;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
         SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>Every line the server logs, kept for the test to read.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    readonly ConcurrentQueue<(LogLevel Level, string Category, string Text)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Category, string Text)> All => lines.ToArray();
+
+    public ILogger CreateLogger(string categoryName) => new Sink(this, categoryName);
+    public void Dispose() { }
+
+    sealed class Sink(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        // A logged exception is written out in full, as a console sink would with its stack trace.
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.lines.Enqueue((logLevel, category, formatter(state, exception) + (exception is null ? "" : Environment.NewLine + exception)));
     }
 }
 

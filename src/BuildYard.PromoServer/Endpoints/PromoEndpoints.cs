@@ -21,13 +21,18 @@ public static class PromoEndpoints
         app.MapGet("/", () => Results.Text("BuildYard promotion server\n", PlainText));
         app.MapPost("/cp/cp_manager.php", CpManager);
         app.MapPost("/tavo_ads/tavoads.php", TavoAds);
-        app.MapGet("/cp/icons/{name}", (string name, ImageFolder images) => Picture(images, ImageFolder.Icons, name));
-        app.MapGet("/tavo_ads/app_banners/{name}", (string name, ImageFolder images) => Picture(images, ImageFolder.Banners, name));
+        app.MapGet("/cp/icons/{name}", (string name, ImageFolder images, PromoStore store, HttpContext http) =>
+            Picture(images, store, ImageFolder.Icons, name, http.RequestAborted));
+        app.MapGet("/tavo_ads/app_banners/{name}", (string name, ImageFolder images, PromoStore store, HttpContext http) =>
+            Picture(images, store, ImageFolder.Banners, name, http.RequestAborted));
         app.MapGet("/geo/json", (PromoServerOptions options) => Results.Text(GeolocationJson(options.Geo), "application/json; charset=utf-8"));
-        app.MapGet("/stats", Stats);
     }
 
-    static async Task<IResult> CpManager(HttpRequest http, PromoStore store, PromoServerOptions options)
+    static string Client(HttpRequest http) => http.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "-";
+    static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
+    static IResult Unknown => Results.Text("unknown identifier", PlainText, statusCode: StatusCodes.Status404NotFound);
+
+    static async Task<IResult> CpManager(HttpRequest http, PromoStore store, PromoServerOptions options, ClientChoices choices)
     {
         var (form, problem) = await FormFields.ReadAsync(http);
         if (form is null) return problem!;
@@ -38,7 +43,8 @@ public static class PromoEndpoints
         {
             case "AdsStatus":
             {
-                if (Identifier(form, out problem) is null) return problem!;
+                if (Identifier(form, out problem) is not { } identifier) return problem!;
+                if (!await store.KnowsAsync(identifier, token)) return Unknown;
                 await store.CountAsync("AdsStatus", token);
                 return Text(options.AdsStatus);
             }
@@ -47,15 +53,19 @@ public static class PromoEndpoints
                 var fields = form.GetAll(out problem, "identifier", "city", "country", "region", "platform", "Lon", "Lat");
                 if (fields is null) return problem!;
                 if (!IsIdentifier(fields[0])) return FormFields.Bad("bad field: identifier");
+                if (!await store.KnowsAsync(fields[0], token)) return Unknown;
                 await store.CountAsync("NewRequest", token);
                 var chosen = await store.ChooseForIconAsync(fields[0], fields[2], token);
+                if (chosen is not null) choices.Icon(Client(http), chosen.Identifier);
                 return Text(chosen?.Identifier ?? "No");
             }
             case "ClickUpdate":
             {
                 if (Identifier(form, out problem) is not { } identifier) return problem!;
+                if (!await store.KnowsAsync(identifier, token)) return Unknown;
                 await store.CountAsync("ClickUpdate", token);
                 await store.CountClickAsync(identifier, token);
+                await store.CountDailyAsync(DailyKinds.IconClick, choices.LastIcon(Client(http)), Today, token);
                 return Text("Done");
             }
             default:
@@ -63,7 +73,7 @@ public static class PromoEndpoints
         }
     }
 
-    static async Task<IResult> TavoAds(HttpRequest http, PromoStore store)
+    static async Task<IResult> TavoAds(HttpRequest http, PromoStore store, ClientChoices choices)
     {
         var (form, problem) = await FormFields.ReadAsync(http);
         if (form is null) return problem!;
@@ -76,9 +86,11 @@ public static class PromoEndpoints
                 await store.CountAsync("AdvertRequest", token);
                 // With an empty catalogue the advert stays as the game drew it: an empty heading, nothing more.
                 var app = await store.ChooseForAdvertAsync(token);
+                if (app is not null) choices.Advert(Client(http), app.Identifier);
                 return Text(app is null ? "" : $"{app.Heading}${app.Identifier}${app.Subtitle}");
             case "OnClick":
                 await store.CountAsync("AdvertClick", token);
+                await store.CountDailyAsync(DailyKinds.AdvertClick, choices.LastAdvert(Client(http)), Today, token);
                 return Text("Done");
             default:
                 return FormFields.Bad("unknown request");
@@ -98,16 +110,15 @@ public static class PromoEndpoints
 
     static IResult Text(string text) => Results.Text(text, PlainText);
 
-    static IResult Picture(ImageFolder images, string folder, string name) =>
-        images.Find(folder, name) is { } file
-            ? Results.File(file, "image/png")
-            : Results.Text("no such picture", PlainText, statusCode: StatusCodes.Status404NotFound);
-
-    static async Task<IResult> Stats(PromoStore store, HttpContext http)
+    /// <summary>An uploaded picture from the database first, else the shipped one from the picture folder.</summary>
+    static async Task<IResult> Picture(ImageFolder images, PromoStore store, string folder, string name, CancellationToken token)
     {
-        var token = http.RequestAborted;
-        return Results.Json(new { requests = await store.CountersAsync(token), clicks = await store.ClicksAsync(token) });
+        if (ImageFolder.IdentifierOf(name) is not { } identifier) return NoPicture;
+        if (await store.PictureAsync(folder, identifier, token) is { } png) return Results.Bytes(png, "image/png");
+        return images.Find(folder, name) is { } file ? Results.File(file, "image/png") : NoPicture;
     }
+
+    static IResult NoPicture => Results.Text("no such picture", PlainText, statusCode: StatusCodes.Status404NotFound);
 
     /// <summary>The geolocation reply: every key as text, lat and lon as numbers in their own spelling.</summary>
     public static string GeolocationJson(GeoOptions geo)

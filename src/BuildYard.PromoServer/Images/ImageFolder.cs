@@ -40,11 +40,18 @@ public sealed class ImageFolder
         }
     }
 
-    /// <summary>The PNG file for a requested name ("ID.png") in a picture folder, or null.</summary>
-    public string? Find(string folder, string requested)
+    /// <summary>The app identifier of a requested picture name ("ID.png"), or null for any other name.</summary>
+    public static string? IdentifierOf(string requested)
     {
         if (!requested.EndsWith(".png", StringComparison.Ordinal) || requested.Length <= ".png".Length) return null;
         if (requested.IndexOfAny(['/', '\\', '\0']) >= 0 || requested is "." or "..") return null;
+        return requested[..^".png".Length];
+    }
+
+    /// <summary>The PNG file for a requested name ("ID.png") in a picture folder, or null.</summary>
+    public string? Find(string folder, string requested)
+    {
+        if (IdentifierOf(requested) is null) return null;
         var directory = Path.Combine(root, folder) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(directory, requested));
         // Whatever the name holds, the file must sit directly in this folder.

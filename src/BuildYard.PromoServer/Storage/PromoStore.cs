@@ -1,92 +1,88 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace BuildYard.PromoServer.Storage;
 
 /// <summary>
-/// The catalogue of promoted apps and the counters, in SQLite (embedded default) or PostgreSQL (when a
-/// connection string is set, for several stateless server instances sharing one database). The same
+/// The catalogue of promoted apps, the registered reporting apps and the counters, in SQLite (embedded
+/// default) or PostgreSQL (for several stateless server instances sharing one database). The same
 /// statements serve both; every value goes in as a parameter. Counts are kept by atomic increments, so
 /// concurrent requests and instances never lose one.
 /// </summary>
-public sealed class PromoStore
+public sealed class PromoStore(Database database)
 {
-    readonly Func<DbConnection> open;
+    public Database Database { get; } = database;
+    public string Description => Database.Description;
 
-    PromoStore(Func<DbConnection> open, string description)
+    public static PromoStore ForOptions(PromoServerOptions options) => new(Database.ForOptions(options));
+
+    /// <summary>Brings the schema up to date and, on the very first start, writes the catalogue.</summary>
+    public async Task<IReadOnlyList<string>> InitializeAsync(IEnumerable<PromotedApp> seed, CancellationToken token = default)
     {
-        this.open = open;
-        Description = description;
-    }
-
-    public string Description { get; }
-
-    public static PromoStore ForOptions(PromoServerOptions options)
-    {
-        if (options.PostgresConnection.Length > 0)
+        if (!Database.IsPostgres)
         {
-            var dataSource = NpgsqlDataSource.Create(options.PostgresConnection);
-            return new PromoStore(dataSource.CreateConnection, "PostgreSQL");
+            await using var c = await Database.OpenAsync(token);
+            await Database.ExecuteAsync(c, null, "PRAGMA journal_mode=WAL", token);
         }
-        var file = Path.Combine(options.ResolvedDataFolder, "promo.db");
-        var connection = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate }.ToString();
-        return new PromoStore(() => new SqliteConnection(connection), "SQLite " + file);
-    }
-
-    /// <summary>Creates the tables when they are missing and, on the very first start, the catalogue.</summary>
-    public async Task InitializeAsync(IEnumerable<PromotedApp> seed, CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        if (connection is SqliteConnection) await ExecuteAsync(connection, null, "PRAGMA journal_mode=WAL", token);
+        var applied = await SchemaMigrations.UpgradeAsync(Database, token);
+        await using var connection = await Database.OpenAsync(token);
         await using var transaction = await connection.BeginTransactionAsync(token);
-        foreach (var statement in Schema) await ExecuteAsync(connection, transaction, statement, token);
-        var firstStart = await ExecuteAsync(connection, transaction,
+        var firstStart = await Database.ExecuteAsync(connection, transaction,
             "INSERT INTO promo_meta (name, value) VALUES ('seeded', '1') ON CONFLICT (name) DO NOTHING", token) == 1;
         if (firstStart)
             foreach (var app in seed) await AddAsync(connection, transaction, app, token);
         await transaction.CommitAsync(token);
+        return applied;
     }
 
-    static readonly string[] Schema =
-    [
-        """
-        CREATE TABLE IF NOT EXISTS promo_apps (
-            identifier TEXT PRIMARY KEY, heading TEXT NOT NULL, subtitle TEXT NOT NULL, countries TEXT NOT NULL,
-            icon_served BIGINT NOT NULL DEFAULT 0, advert_served BIGINT NOT NULL DEFAULT 0)
-        """,
-        "CREATE TABLE IF NOT EXISTS promo_counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS promo_clicks (identifier TEXT PRIMARY KEY, clicks BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS promo_meta (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
-    ];
+    /// <summary>A cheap round trip, for the readiness check.</summary>
+    public Task PingAsync(CancellationToken token) => Database.QueryAsync("SELECT 1", r => r.GetValue(0), token);
 
-    public async Task AddAsync(PromotedApp app, CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        await AddAsync(connection, null, app, token);
-    }
+    const string Insert =
+        "INSERT INTO promo_apps (identifier, heading, subtitle, countries) VALUES (@id, @heading, @subtitle, @countries) ON CONFLICT (identifier) DO NOTHING";
+
+    static (string, object)[] Fields(PromotedApp app) =>
+        [("id", app.Identifier), ("heading", app.Heading), ("subtitle", app.Subtitle), ("countries", app.Countries)];
+
+    /// <summary>Adds the app unless one with its identifier exists.</summary>
+    public Task AddAsync(PromotedApp app, CancellationToken token = default) => Database.ExecuteAsync(Insert, token, Fields(app));
 
     static Task<int> AddAsync(DbConnection connection, DbTransaction? transaction, PromotedApp app, CancellationToken token) =>
-        ExecuteAsync(connection, transaction,
-            "INSERT INTO promo_apps (identifier, heading, subtitle, countries) VALUES (@id, @heading, @subtitle, @countries) ON CONFLICT (identifier) DO NOTHING",
+        Database.ExecuteAsync(connection, transaction, Insert, token, Fields(app));
+
+    /// <summary>Adds the app or changes its texts; a retired app stays retired.</summary>
+    public Task SaveAsync(PromotedApp app, CancellationToken token = default) =>
+        Database.ExecuteAsync(
+            """
+            INSERT INTO promo_apps (identifier, heading, subtitle, countries) VALUES (@id, @heading, @subtitle, @countries)
+            ON CONFLICT (identifier) DO UPDATE SET heading = @heading, subtitle = @subtitle, countries = @countries
+            """,
             token, ("id", app.Identifier), ("heading", app.Heading), ("subtitle", app.Subtitle), ("countries", app.Countries));
 
-    public async Task RemoveAllAppsAsync(CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        await ExecuteAsync(connection, null, "DELETE FROM promo_apps", token);
-    }
+    /// <summary>Retires an app (no longer promoted) or brings it back; false when there is no such app.</summary>
+    public async Task<bool> RetireAsync(string identifier, bool retired, CancellationToken token = default) =>
+        await Database.ExecuteAsync("UPDATE promo_apps SET retired = @retired WHERE identifier = @id", token,
+            ("retired", retired ? 1 : 0), ("id", identifier)) == 1;
 
-    public async Task<IReadOnlyList<PromotedApp>> AppsAsync(CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        await using var command = Command(connection, null, "SELECT identifier, heading, subtitle, countries FROM promo_apps ORDER BY identifier");
-        await using var reader = await command.ExecuteReaderAsync(token);
-        var apps = new List<PromotedApp>();
-        while (await reader.ReadAsync(token))
-            apps.Add(new PromotedApp(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
-        return apps;
-    }
+    public Task RemoveAllAppsAsync(CancellationToken token = default) => Database.ExecuteAsync("DELETE FROM promo_apps", token);
+
+    /// <summary>Every app of the catalogue, retired ones included.</summary>
+    public async Task<IReadOnlyList<PromotedApp>> AppsAsync(CancellationToken token = default) =>
+        await Database.QueryAsync("SELECT identifier, heading, subtitle, countries, retired FROM promo_apps ORDER BY identifier",
+            r => new PromotedApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)) { Retired = r.GetInt32(4) != 0 }, token);
+
+    public async Task<IReadOnlyList<string>> ReportingAppsAsync(CancellationToken token = default) =>
+        await Database.QueryAsync("SELECT identifier FROM reporting_apps ORDER BY identifier", r => r.GetString(0), token);
+
+    public Task RegisterReportingAppAsync(string identifier, CancellationToken token = default) =>
+        Database.ExecuteAsync("INSERT INTO reporting_apps (identifier) VALUES (@id) ON CONFLICT (identifier) DO NOTHING", token, ("id", identifier));
+
+    /// <summary>Whether the server knows this app: promoted (retired or not) or registered as reporting.</summary>
+    public async Task<bool> KnowsAsync(string identifier, CancellationToken token = default) =>
+        (await Database.QueryAsync(
+            "SELECT 1 FROM promo_apps WHERE identifier = @id UNION ALL SELECT 1 FROM reporting_apps WHERE identifier = @id",
+            r => 1, token, ("id", identifier))).Count > 0;
 
     /// <summary>The app for the cross-promotion icon: one that serves the country and is not the asking app, least shown first.</summary>
     public Task<PromotedApp?> ChooseForIconAsync(string askingApp, string country, CancellationToken token = default) =>
@@ -98,84 +94,79 @@ public sealed class PromoStore
 
     async Task<PromotedApp?> ChooseAsync(string servedColumn, Func<PromotedApp, bool> fits, CancellationToken token)
     {
-        await using var connection = await OpenAsync(token);
         PromotedApp? best = null;
         long bestServed = long.MaxValue;
         // servedColumn is one of two fixed names above, never outside input.
-        await using (var command = Command(connection, null,
-            $"SELECT identifier, heading, subtitle, countries, {servedColumn} FROM promo_apps ORDER BY identifier"))
-        await using (var reader = await command.ExecuteReaderAsync(token))
-        {
-            while (await reader.ReadAsync(token))
-            {
-                var app = new PromotedApp(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3));
-                var served = reader.GetInt64(4);
-                if (fits(app) && served < bestServed) (best, bestServed) = (app, served);
-            }
-        }
+        var rows = await Database.QueryAsync(
+            $"SELECT identifier, heading, subtitle, countries, {servedColumn} FROM promo_apps WHERE retired = 0 ORDER BY identifier",
+            r => (App: new PromotedApp(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)), Served: r.GetInt64(4)), token);
+        foreach (var (app, served) in rows)
+            if (fits(app) && served < bestServed) (best, bestServed) = (app, served);
         if (best is not null)
-            await ExecuteAsync(connection, null, $"UPDATE promo_apps SET {servedColumn} = {servedColumn} + 1 WHERE identifier = @id", token, ("id", best.Identifier));
+            await Database.ExecuteAsync($"UPDATE promo_apps SET {servedColumn} = {servedColumn} + 1 WHERE identifier = @id",
+                token, ("id", best.Identifier));
         return best;
     }
 
-    public async Task CountAsync(string counter, CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        await ExecuteAsync(connection, null,
+    public Task CountAsync(string counter, CancellationToken token = default) =>
+        Database.ExecuteAsync(
             "INSERT INTO promo_counters (name, value) VALUES (@name, 1) ON CONFLICT (name) DO UPDATE SET value = promo_counters.value + 1",
             token, ("name", counter));
-    }
 
-    public async Task CountClickAsync(string identifier, CancellationToken token = default)
-    {
-        await using var connection = await OpenAsync(token);
-        await ExecuteAsync(connection, null,
+    public Task CountClickAsync(string identifier, CancellationToken token = default) =>
+        Database.ExecuteAsync(
             "INSERT INTO promo_clicks (identifier, clicks) VALUES (@id, 1) ON CONFLICT (identifier) DO UPDATE SET clicks = promo_clicks.clicks + 1",
             token, ("id", identifier));
-    }
+
+    /// <summary>One more click of this kind today for a promoted app ("" when the app is not known).</summary>
+    public Task CountDailyAsync(string kind, string identifier, DateOnly day, CancellationToken token = default) =>
+        Database.ExecuteAsync(
+            """
+            INSERT INTO daily_counts (day, kind, identifier, count) VALUES (@day, @kind, @id, 1)
+            ON CONFLICT (day, kind, identifier) DO UPDATE SET count = daily_counts.count + 1
+            """,
+            token, ("day", Day(day)), ("kind", kind), ("id", identifier));
+
+    /// <summary>The daily counts from <paramref name="from"/> on.</summary>
+    public async Task<IReadOnlyList<DailyCount>> DailyAsync(DateOnly from, CancellationToken token = default) =>
+        await Database.QueryAsync("SELECT day, kind, identifier, count FROM daily_counts WHERE day >= @from ORDER BY day",
+            r => new DailyCount(DateOnly.ParseExact(r.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetInt64(3)),
+            token, ("from", Day(from)));
+
+    static string Day(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public async Task<IReadOnlyDictionary<string, long>> CountersAsync(CancellationToken token = default) =>
-        await ReadPairsAsync("SELECT name, value FROM promo_counters", token);
+        (await Database.QueryAsync("SELECT name, value FROM promo_counters", r => (r.GetString(0), r.GetInt64(1)), token))
+        .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
     public async Task<IReadOnlyDictionary<string, long>> ClicksAsync(CancellationToken token = default) =>
-        await ReadPairsAsync("SELECT identifier, clicks FROM promo_clicks", token);
+        (await Database.QueryAsync("SELECT identifier, clicks FROM promo_clicks", r => (r.GetString(0), r.GetInt64(1)), token))
+        .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
-    async Task<Dictionary<string, long>> ReadPairsAsync(string sql, CancellationToken token)
-    {
-        await using var connection = await OpenAsync(token);
-        await using var command = Command(connection, null, sql);
-        await using var reader = await command.ExecuteReaderAsync(token);
-        var pairs = new Dictionary<string, long>(StringComparer.Ordinal);
-        while (await reader.ReadAsync(token)) pairs[reader.GetString(0)] = reader.GetInt64(1);
-        return pairs;
-    }
+    /// <summary>An uploaded picture ("icons" or "banners") as PNG bytes, or null.</summary>
+    public async Task<byte[]?> PictureAsync(string kind, string identifier, CancellationToken token = default) =>
+        (await Database.QueryAsync("SELECT png FROM app_pictures WHERE identifier = @id AND kind = @kind",
+            r => (byte[])r.GetValue(0), token, ("id", identifier), ("kind", kind))).FirstOrDefault();
 
-    async Task<DbConnection> OpenAsync(CancellationToken token)
-    {
-        var connection = open();
-        await connection.OpenAsync(token);
-        return connection;
-    }
+    public Task SavePictureAsync(string kind, string identifier, byte[] png, CancellationToken token = default) =>
+        Database.ExecuteAsync(
+            "INSERT INTO app_pictures (identifier, kind, png) VALUES (@id, @kind, @png) ON CONFLICT (identifier, kind) DO UPDATE SET png = @png",
+            token, ("id", identifier), ("kind", kind), ("png", png));
 
-    static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken token,
-        params (string Name, string Value)[] parameters)
+    /// <summary>An online copy of the SQLite database into <paramref name="file"/>, consistent while the server writes.</summary>
+    public static void BackupSqlite(string databaseFile, string file)
     {
-        await using var command = Command(connection, transaction, sql, parameters);
-        return await command.ExecuteNonQueryAsync(token);
-    }
-
-    static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, string Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
+        var temporary = file + ".partial";
+        File.Delete(temporary);
+        using (var source = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databaseFile, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString()))
+        using (var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temporary, Pooling = false }.ToString()))
         {
-            var p = command.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value;
-            command.Parameters.Add(p);
+            source.Open();
+            source.BackupDatabase(target);
         }
-        return command;
+        SqliteConnection.ClearAllPools();
+        File.Move(temporary, file, overwrite: true);
     }
 }
+
+public sealed record DailyCount(DateOnly Day, string Kind, string Identifier, long Count);

@@ -5,6 +5,9 @@ public sealed record PromotedApp(string Identifier, string Heading, string Subti
 {
     public const string Everywhere = "*";
 
+    /// <summary>A retired app is kept (its counts stay) but no longer promoted.</summary>
+    public bool Retired { get; init; }
+
     public bool Serves(string country) =>
         Countries.Trim() == Everywhere
         || Countries.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)

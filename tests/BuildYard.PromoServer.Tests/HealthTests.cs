@@ -1,0 +1,93 @@
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace BuildYard.PromoServer.Tests;
+
+/// <summary>Live and ready through database outages: at start, and later while serving.</summary>
+public sealed class HealthTests
+{
+    static readonly (string, string)[] Gate = [("request", "AdsStatus"), ("identifier", "com.buildyard.game")];
+
+    [Fact]
+    public async Task On_SQLite_both_are_healthy_and_an_unopenable_database_at_start_is_retried_without_a_crash()
+    {
+        using var folder = new TempFolder();
+        // A folder where the database file should be: it cannot be opened until it is gone.
+        Directory.CreateDirectory(Path.Combine(folder.Path, "promo.db"));
+        await using var server = await RunningServer.StartAsync(folder.Path);
+        Assert.Equal(200, await server.StatusAsync("health/live"));
+        Assert.Equal(503, await server.StatusAsync("health/ready"));
+        Assert.Equal(503, (await server.PostAsync("cp/cp_manager.php", Gate)).Status);
+
+        Directory.Delete(Path.Combine(folder.Path, "promo.db"));
+        Assert.True(await server.WaitForAsync("health/ready", 200));
+        Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+        Assert.Contains(server.Log.All, l => l.Level == LogLevel.Warning && l.Text.Contains("not reachable (try 1)"));
+        AssertNoStackTrace(server.Log);
+    }
+
+    [PostgresFact]
+    public async Task A_database_unreachable_at_start_is_retried_with_back_off_and_ready_once_it_answers()
+    {
+        var connection = await PostgresServer.CreateDatabaseAsync();
+        // The test server trusts loopback, so the password is not needed; it must still never be logged.
+        var builder = new NpgsqlConnectionStringBuilder(connection) { Password = Password };
+        await using var relay = new TcpRelay(builder.Port);
+        builder.Port = relay.Port;
+        using var folder = new TempFolder();
+
+        await using var server = await RunningServer.StartAsync(folder.Path, o => o.PostgresConnection = builder.ToString());
+        Assert.False(server.Startup.IsReady);
+        Assert.Equal(200, await server.StatusAsync("health/live"));
+        Assert.Equal(503, await server.StatusAsync("health/ready"));
+        using (var response = await server.Http.PostAsync("cp/cp_manager.php", new FormUrlEncodedContent(Gate.Select(f => KeyValuePair.Create(f.Item1, f.Item2)))))
+        {
+            Assert.Equal(503, (int)response.StatusCode);
+            Assert.NotNull(response.Headers.RetryAfter);
+        }
+        await Task.Delay(1500);
+        relay.Open();
+        Assert.True(await server.WaitForAsync("health/ready", 200));
+        Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+        var tries = server.Log.All.Count(l => l.Text.Contains(" not reachable (try "));
+        Assert.InRange(tries, 2, 6);
+        AssertNoStackTrace(server.Log);
+    }
+
+    [PostgresFact]
+    public async Task An_outage_while_serving_is_503_with_one_line_per_failure_and_ends_when_the_database_is_back()
+    {
+        var connection = await PostgresServer.CreateDatabaseAsync();
+        // The test server trusts loopback, so the password is not needed; it must still never be logged.
+        var builder = new NpgsqlConnectionStringBuilder(connection) { Password = Password };
+        await using var relay = new TcpRelay(builder.Port);
+        builder.Port = relay.Port;
+        relay.Open();
+        using var folder = new TempFolder();
+        await using var server = await RunningServer.StartAsync(folder.Path, o => o.PostgresConnection = builder.ToString());
+        Assert.Equal(200, await server.StatusAsync("health/ready"));
+        Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+
+        relay.Cut();
+        Assert.Equal(503, await server.StatusAsync("health/ready"));
+        Assert.Equal(200, await server.StatusAsync("health/live"));
+        var before = server.Log.All.Count;
+        Assert.Equal((503, "database unavailable"), await server.PostAsync("cp/cp_manager.php", Gate));
+        Assert.Equal(503, (await server.GetAsync("cp/icons/com.buildyard.fireengine.png")).Status);
+        var failures = server.Log.All.Skip(before).Where(l => l.Level == LogLevel.Warning).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.All(failures, l => Assert.StartsWith("Database unavailable for ", l.Text));
+
+        relay.Open();
+        Assert.True(await server.WaitForAsync("health/ready", 200));
+        Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+        Assert.Equal(2, (await server.Store.CountersAsync())["AdsStatus"]);
+        AssertNoStackTrace(server.Log);
+    }
+
+    const string Password = "hunter2-never-logged";
+
+    static void AssertNoStackTrace(LogLines log) =>
+        Assert.DoesNotContain(log.All, l => l.Text.Contains("\n   at ", StringComparison.Ordinal) || l.Text.Contains("Exception:", StringComparison.Ordinal)
+            || l.Text.Contains(Password, StringComparison.Ordinal));
+}
