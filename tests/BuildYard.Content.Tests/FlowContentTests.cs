@@ -77,6 +77,14 @@ public class FlowContentTests
         host.Tap(host.Object("pause/button"));
         Assert.Equal(0f, host.World.Clock.TimeScale);
         Assert.True(host.Object("pause/menu").ActiveInHierarchy);
+        // With game time frozen the menu's buttons still reach their full size, as big as the finish panel's.
+        host.Step(60);
+        foreach (var (button, alike) in new[] { ("resume", "next"), ("home", "home"), ("levels", "levels"), ("sound", "replay") })
+        {
+            var shown = host.Object("pause/menu/card/" + button).Transform.LossyScale.X;
+            var finish = host.Object("finishPanel/card/" + alike).Transform.LocalScale.X;
+            Assert.True(shown >= finish * 0.95f, $"the pause menu's {button} is drawn at {shown}, the finish panel's {alike} at {finish}");
+        }
 
         host.Tap(host.Object("pause/menu/card/resume"));
         Assert.Equal(1f, host.World.Clock.TimeScale);

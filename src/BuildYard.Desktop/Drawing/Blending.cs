@@ -23,6 +23,9 @@ public static class Blending
     /// <summary>Only the target's alpha is written: the larger of the two, so overlapping shapes do not add up.</summary>
     public static void MaxAlpha() => Set(GlOne, GlZero, GlOne, GlOne, GlFuncAdd, GlMax, colour: false, alpha: true);
 
+    /// <summary>Only the target's alpha is written: what it holds, less the source's coverage (a cut-out).</summary>
+    public static void CutAlpha() => Set(GlOne, GlZero, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd, colour: false, alpha: true);
+
     /// <summary>Only colour is written, mixed with the source by the alpha the target holds.</summary>
     public static void ByTargetAlpha() => Set(GlDstAlpha, GlOneMinusDstAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd, colour: true, alpha: false);
 

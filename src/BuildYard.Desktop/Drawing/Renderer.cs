@@ -10,7 +10,8 @@ namespace BuildYard.Desktop.Drawing;
 /// covers the whole view opaquely), then every active drawable object in the runtime's drawing order (the
 /// one presses are resolved by): world sprites and world-space canvases, then screen-space canvases
 /// above. Within one drawing layer (same tier and sorting order) the silhouettes go first, as one shape,
-/// beneath everything else of the layer. Invisible pictures are skipped. Steady frames allocate nothing.
+/// beneath everything else of the layer, and once more as a light veil above it (see
+/// <see cref="SilhouetteLayer"/>). Invisible pictures are skipped. Steady frames allocate nothing.
 /// </summary>
 public sealed class Renderer(SpriteDrawer sprites, WidgetDrawer widgets, ParticleDrawer particles, SilhouetteLayer silhouettes)
 {
@@ -40,6 +41,12 @@ public sealed class Renderer(SpriteDrawer sprites, WidgetDrawer widgets, Particl
             for (var i = start; i < end; i++) CollectSilhouettes(drawn[i], projection);
             silhouettes.Draw(viewport);
             for (var i = start; i < end; i++) DrawObject(drawn[i], projection);
+            if (silhouettes.Count > 0)
+            {
+                silhouettes.Draw(viewport, SilhouetteLayer.VeilStrength);
+                silhouettes.DrawRims(viewport);
+                silhouettes.Clear();
+            }
             start = end;
         }
     }

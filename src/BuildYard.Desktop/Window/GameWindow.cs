@@ -28,7 +28,8 @@ public sealed class GameWindow : IDisposable
     readonly ScreenDrawing drawing;
     readonly IAudioPlayer audio;
     readonly World world;
-    readonly PointerInput pointer = new();
+    readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+    readonly PointerInput pointer;
     readonly SavingNotice savingNotice;
     readonly WindowQuitDialog quitDialog;
 
@@ -36,6 +37,7 @@ public sealed class GameWindow : IDisposable
     {
         this.options = options;
         this.startup = startup;
+        pointer = new PointerInput(rawButtons);
         drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
         quitDialog = new WindowQuitDialog(startup.Settings);
@@ -140,6 +142,7 @@ public sealed class GameWindow : IDisposable
         world.Progress.Save();
         world.Dispose();
         (audio as IDisposable)?.Dispose();
+        rawButtons?.Dispose();
         drawing.Dispose();
     }
 }

@@ -10,7 +10,7 @@ namespace BuildYard.Desktop.Window;
 /// the point where they happened, and then the pointer's state, so no press is lost while the logic
 /// runs at its own rate.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput(X11RawButtons? rawButtons = null)
 {
     bool reportedDown;
 
@@ -18,7 +18,9 @@ public sealed class PointerInput
     {
         var touching = GetTouchPointCount() > 0;
         var at = letterbox.WindowToVirtual(touching ? GetTouchPosition(0) : GetMousePosition());
-        var down = touching || IsMouseButtonDown(MouseButton.Left);
+        // Clicks quicker than one poll, which raylib cannot see, come from the X server's raw events.
+        if (!touching) rawButtons?.Queue(input, at, ref reportedDown);
+        var down = touching || IsMouseButtonDown(MouseButton.Left) || rawButtons is { Down: true };
         var pressed = IsMouseButtonPressed(MouseButton.Left) || (touching && !reportedDown);
         var released = IsMouseButtonReleased(MouseButton.Left) || !down;
 
