@@ -9,6 +9,25 @@ namespace BuildYard.Game;
 /// </summary>
 public static class Effects
 {
+    /// <summary>
+    /// Instantiates a named template at a place, or logs why it could not be (missing, broken in a way the
+    /// check did not see) in one line and returns null: the caller goes on without it.
+    /// </summary>
+    public static SceneObject? Spawn(World world, string template, Vector3 position, string who)
+    {
+        if (!world.HasTemplate(template))
+        {
+            world.Log.Error($"{who}: no template '{template}'");
+            return null;
+        }
+        try { return world.Instantiate(template, position); }
+        catch (Exception e)
+        {
+            world.Log.Error($"{who}: template '{template}' could not be instantiated: {e.Message}");
+            return null;
+        }
+    }
+
     public static void Play(World world, string template, Vector3 position)
     {
         if (!world.HasTemplate(template))

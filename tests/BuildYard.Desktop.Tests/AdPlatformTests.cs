@@ -96,6 +96,29 @@ public sealed class AdPlatformTests : IDisposable
         Assert.Empty(Directory.GetFiles(dataFolder, "*.tmp"));
     }
 
+    [Fact]
+    public void A_copy_without_the_data_folder_lock_writes_no_reminders_and_leaves_a_corrupt_file_alone()
+    {
+        using var held = BuildYard.Runtime.Storage.DataFolderLock.TryAcquire(dataFolder, out _, out _);
+        Assert.NotNull(held);
+        var reminders = Path.Combine(dataFolder, FileNotificationService.FileName);
+        File.WriteAllText(reminders, "{ not json");
+        var sink = new MemoryLogSink();
+        var settings = new GameSettings();
+        var services = new ServiceRegistry().Set(settings);
+        AdPlatform.Register(services, settings, new Log(sink), dataFolder, "another copy of BuildYard is using the data folder");
+        var service = services.Get<INotificationService>()!;
+
+        service.RegisterChannel(new NotificationChannel("c", "n", "d", 4));
+        var id = service.Schedule(new Notification("t", "x", "icon_1", "icon_2", true, new DateTime(2030, 1, 1, 9, 0, 0)), "c");
+
+        Assert.Equal(NotificationStatus.Scheduled, service.CheckStatus(id));
+        Assert.Equal("{ not json", File.ReadAllText(reminders));
+        Assert.Equal([BuildYard.Runtime.Storage.DataFolderLock.FileName, FileNotificationService.FileName],
+            Directory.GetFiles(dataFolder).Select(f => Path.GetFileName(f)).Order());
+        Assert.Contains(sink.Lines, l => l.Message.Contains("Reminders kept in memory only: another copy"));
+    }
+
     static readonly TimeZoneInfo Central = TimeZoneInfo.CreateCustomTimeZone("Test/Central", TimeSpan.FromHours(1), "Test", "Test", "Test summer",
     [
         TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),

@@ -94,6 +94,21 @@ public sealed class ArtTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_trimming_one_cache_at_once_warn_of_nothing_that_is_already_gone()
+    {
+        var sink = new Runtime.Logging.MemoryLogSink();
+        var log = new Runtime.Logging.Log(sink);
+        for (var round = 0; round < 20; round++)
+        {
+            foreach (var scale in new[] { 1f, 1.25f, 1.5f, 1.75f, 2f, 2.5f })
+                for (var i = 0; i < 5; i++)
+                    new DiskArtCache(folder).Write(DiskArtCache.Key(Svg($"<rect width='{i + 1}' height='10'/>"), scale), Square(16));
+            Parallel.For(0, 4, _ => new DiskArtCache(folder, log).Trim(3f, maxBytes: 1));
+        }
+        Assert.DoesNotContain(sink.Lines, l => l.Level != Runtime.Logging.LogLevel.Info);
+    }
+
+    [Fact]
     public void Over_its_size_cap_the_cache_drops_the_least_recently_used_entries_first()
     {
         var cache = new DiskArtCache(folder);

@@ -97,6 +97,23 @@ public class AnimationTests
         Assert.Equal(25, journal.Count(e => e == "second.ping"));
     }
 
+    [Theory]
+    [InlineData(1e-10f)]
+    [InlineData(1e-9f)]
+    public void A_loop_far_shorter_than_a_frame_fires_a_few_passes_a_frame_and_never_holds_the_frame(float length)
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.Build(w =>
+        {
+            var o = w.CreateObject("o");
+            Build.Record(o, journal, "o");
+            o.AddComponent<StateMachine>().States[0] = new AnimationClip("buzz", length, true, [], [new AnimationEvent(0, nameof(Recorder.Ping))]);
+        });
+        host.Step(30);   // a subtraction per pass would never finish (1/60 - 1e-10 is 1/60 in floats)
+        Assert.InRange(journal.Count(e => e == "o.ping"), 30, 30 * 9);
+    }
+
     [Fact]
     public void An_event_without_a_receiver_is_reported_once()
     {

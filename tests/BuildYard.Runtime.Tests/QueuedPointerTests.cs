@@ -1,5 +1,6 @@
 using System.Numerics;
 using BuildYard.Runtime.Hosting;
+using BuildYard.Runtime.Input;
 
 namespace BuildYard.Runtime.Tests;
 
@@ -87,5 +88,46 @@ public class QueuedPointerTests
         host.DragTo(new Vector2(10, 10), steps: 2);
         host.Release();
         Assert.Equal(["left.press", "left.drag", "left.drag", "left.release"], Pointer(journal));
+    }
+
+    sealed class ShowOnPress : Component
+    {
+        public SceneObject? Shown { get; set; }
+        protected override void OnPress(PointerEvent pointer) => Shown!.SetActive(true);
+    }
+
+    [Fact]
+    public void A_press_never_reaches_a_component_before_its_start_step_nor_its_drags_and_release()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        host.Build(w =>
+        {
+            var hidden = Build.Box(w, "hidden", new Vector2(3, 0), Vector2.One);
+            Build.Record(hidden, journal);
+            hidden.SetActive(false);
+            Build.Box(w, "switch", new Vector2(-3, 0), Vector2.One).AddComponent<ShowOnPress>().Shown = hidden;
+        });
+        host.Step();
+        var input = host.World.Input;
+        var at = host.ScreenOf(host.Object("hidden"));
+
+        // The switch shows the part, and a second finger edge lands on it within the same frame.
+        input.QueuePress(host.ScreenOf(host.Object("switch")));
+        input.QueueRelease(host.ScreenOf(host.Object("switch")));
+        input.QueuePress(at);
+        host.Step();
+        host.Step();   // the part starts here; the press that came before its start is not handed to it late
+        input.QueueRelease(at);
+        host.Step();
+        Assert.DoesNotContain("hidden.press", journal);
+        Assert.DoesNotContain("hidden.drag", journal);
+        Assert.DoesNotContain("hidden.release", journal);
+
+        input.QueuePress(at);
+        input.QueueRelease(at);
+        host.Step();
+        Assert.Equal(["hidden.press", "hidden.release"], Pointer(journal));
+        Assert.True(journal.IndexOf("hidden.start") < journal.IndexOf("hidden.press"));
     }
 }

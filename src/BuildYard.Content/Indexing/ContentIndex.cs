@@ -66,7 +66,7 @@ sealed class ContentIndex
         index.IndexNamed("scenes", recursive: false, index.Scenes);
         index.IndexNamed("templates", recursive: false, index.Templates);
         foreach (var path in index.skipped)
-            index.Warnings.Add($"{index.Relative(path)}: not a regular file (a pipe, socket or device); skipped");
+            index.Warnings.Add($"{index.Relative(path)}: {RegularFiles.WhyNot(path)}");
         components.GetAwaiter().GetResult();
         return index;
     }

@@ -68,6 +68,9 @@ static class ClipReader
         var loop = false;
         if (top["loop"] is { } loopNode && !Scalar.TryBool(loopNode, out loop))
             file.Error(loopNode, $"wrong type for loop: expected true or false, got {Scalar.Describe(loopNode)}");
+        // A loop much shorter than a frame only burns time; 0 (a still pose) does not move at all.
+        if (loop && length > 0 && length < Limits.MinLoopSeconds)
+            file.Error(top["length"] ?? root, $"a looping clip lasts at least {Limits.Format(Limits.MinLoopSeconds)} s, not {length.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
 
         events.Sort((a, b) => a.Time.CompareTo(b.Time));
         var clip = problems.Count == 0 ? new AnimationClip(name, length, loop, tracks, events) : null;

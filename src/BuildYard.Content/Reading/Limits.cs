@@ -17,6 +17,8 @@ static class Limits
 {
     public const double MaxMagnitude = 1_000_000;
     public const double MaxSeconds = 3600;
+    /// <summary>The shortest looping clip: under a hundredth of a second a loop only burns frame time.</summary>
+    public const double MinLoopSeconds = 0.01;
 
     public static readonly NumberRange AnyNumber = new(-MaxMagnitude, MaxMagnitude);
     public static readonly NumberRange Particles = new(0, 10_000);

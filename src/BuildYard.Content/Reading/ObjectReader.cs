@@ -1,6 +1,7 @@
 using System.Numerics;
 using BuildYard.Content.Plans;
 using BuildYard.Content.Yaml;
+using BuildYard.Runtime;
 using YamlDotNet.RepresentationModel;
 
 namespace BuildYard.Content.Reading;
@@ -168,6 +169,12 @@ sealed class ObjectReader
             return null;
         }
 
+        // The templates its code instantiates must exist wherever it is used.
+        foreach (var spawns in type.GetCustomAttributes(typeof(SpawnsAttribute), inherit: true).Cast<SpawnsAttribute>())
+            foreach (var template in spawns.Templates)
+                if (!draft.Index.Templates.ContainsKey(template))
+                    file.Error(typeNode, $"{typeName} on '{obj.Path}' instantiates the template '{template}', which is missing (no file templates/{template}.yaml)");
+
         var assignments = new List<Assignment>();
         if (block["enabled"] is { } enabled && values.Read(enabled, typeof(bool), file, $"enabled of {typeName} on '{obj.Path}'") is { } on)
             assignments.Add(new Assignment(MemberSetter.Find(type, "Enabled", out _)!, on));
@@ -181,7 +188,8 @@ sealed class ObjectReader
                     continue;
                 }
                 var what = $"field '{member.Name}' ({TypeNames.Of(member.Type)}) of {typeName} on '{obj.Path}'";
-                if (values.Read(value, member.Type, file, what, member.IsArt ? TextCheck.Art : TextCheck.None) is { } plan)
+                var check = member.IsArt ? TextCheck.Art : member.IsTemplate ? TextCheck.Template : TextCheck.None;
+                if (values.Read(value, member.Type, file, what, check) is { } plan)
                     assignments.Add(new Assignment(member, plan));
             }
         return new ComponentPlan(type, assignments);

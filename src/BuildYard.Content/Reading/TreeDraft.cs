@@ -21,10 +21,24 @@ sealed class TreeDraft(ContentIndex index, ClipSource clips)
     /// <summary>Checks that need every object and linked references (button operations, clip tracks and events).</summary>
     public List<Action<TreeLinks>> Checks { get; } = new();
     public SortedSet<string> Art { get; } = new(StringComparer.Ordinal);
+    public DrawBudget Budget { get; } = new();
 
     /// <summary>The checked plan, or null when any problem was found.</summary>
     /// <summary>A template's art is prepared with the first scene (true) or when the template is first drawn.</summary>
     public bool Preload { get; set; } = true;
+
+    /// <summary>The most pixels one scene's (or template's) pictures may add up to at their native sizes.</summary>
+    public const long MaxArtPixels = 16L << 20;
+
+    /// <summary>Every picture of the tree is decoded for it: together they must stay within <see cref="MaxArtPixels"/>.</summary>
+    public void CheckArtTotal(string file)
+    {
+        long pixels = 0;
+        foreach (var name in Art)
+            if (Index.Art.TryGetValue(name, out var art)) pixels += (long)Math.Ceiling(art.Width) * (long)Math.Ceiling(art.Height);
+        if (pixels > MaxArtPixels)
+            Problems.Add(new ContentProblem(file, 1, $"its {Art.Count} pictures add up to {pixels} pixels at their native sizes; a scene or template may use at most {MaxArtPixels}"));
+    }
 
     public ObjectTreePlan? Finish()
     {

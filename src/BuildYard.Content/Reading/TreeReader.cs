@@ -36,6 +36,7 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
         var roots = new Dictionary<string, (string, int)>(StringComparer.Ordinal);
         var progress = new FileCount(filesRead);
         var camera = ReadSceneFile(path, draft, objects, roots, [], progress, isMain: true) ?? CameraPlan.Default;
+        draft.CheckArtTotal(index.Relative(path));
         var tree = draft.Finish();
         return new ReadResult<SceneBlueprint>(tree is null ? null : new SceneBlueprint(name, camera, tree), draft.Problems.Items);
     }
@@ -63,6 +64,7 @@ sealed class TreeReader(ContentIndex index, ClipSource clips)
             if (rootCount != 1)
                 file.Error(top["objects"] ?? root, $"a template needs exactly one root object under objects:, found {rootCount}");
         }
+        draft.CheckArtTotal(file.Path);
         return new ReadResult<ObjectTreePlan>(draft.Finish(), draft.Problems.Items);
     }
 

@@ -92,13 +92,21 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
         if (block["canvas"] is { } canvas) Add(plans, Fill(Canvas, canvas, file, obj));
         if (block["sprite"] is { } sprite) Add(plans, ReadSprite(sprite, file, obj, explicitSize, ref rect));
         if (block["image"] is { } image) Add(plans, ReadImage(image, file, obj, ref rect));
-        if (block["text"] is { } text) Add(plans, Fill(Text, text, file, obj));
+        if (block["text"] is { } text)
+        {
+            Add(plans, Fill(Text, text, file, obj));
+            draft.Budget.AddText(text, file, obj.Path);
+        }
         if (block["slider"] is { } slider) Add(plans, Fill(Slider, slider, file, obj));
         if (block["button"] is { } button) Add(plans, ReadButton(button, file, obj, index, ref rect));
         obj.Size = rect ?? Vector2.Zero;
         if (block["collider"] is { } collider) Add(plans, ReadCollider(collider, file, obj));
         if (block["audio"] is { } audio) Add(plans, Fill(Audio, audio, file, obj));
-        if (block["particles"] is { } particles) Add(plans, Fill(Particles, particles, file, obj));
+        if (block["particles"] is { } particles)
+        {
+            Add(plans, Fill(Particles, particles, file, obj));
+            draft.Budget.AddParticles(particles, file, obj.Path);
+        }
         if (block["animator"] is { } animator) Add(plans, ReadAnimator(animator, file, obj, index));
         return plans;
     }

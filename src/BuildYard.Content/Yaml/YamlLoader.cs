@@ -15,6 +15,22 @@ static class YamlLoader
     /// <summary>The largest file read; content files are hand-written and far smaller.</summary>
     public const long MaxBytes = 4 << 20;
 
+    /// <summary>The line a byte offset falls on; only the bytes before it are read.</summary>
+    static int LineAt(string fullPath, long offset)
+    {
+        using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[64 * 1024];
+        var line = 1;
+        for (long left = offset; left > 0;)
+        {
+            var read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (read == 0) break;
+            line += buffer.AsSpan(0, read).Count((byte)'\n');
+            left -= read;
+        }
+        return line;
+    }
+
     /// <summary>The file's top-level mapping, an empty one for an empty file, or null after a problem.</summary>
     public static YamlMappingNode? LoadMapping(string fullPath, SourceFile file)
     {
@@ -24,7 +40,7 @@ static class YamlLoader
             var length = new FileInfo(fullPath).Length;
             if (length > MaxBytes)
             {
-                file.Error(0, $"the file is {length} bytes; at most {MaxBytes} are read");
+                file.Error(LineAt(fullPath, MaxBytes), $"the file is {length} bytes; at most {MaxBytes} are read, and this line is past that");
                 return null;
             }
             text = File.ReadAllText(fullPath);

@@ -132,18 +132,22 @@ public sealed class DiskArtCache(string folder, Log? log = null)
                 .OrderBy(f => f.Directory!.Parent!.Name == current ? 1 : 0)   // another scale's entries go first
                 .ThenBy(f => f.LastAccessTimeUtc)
                 .ToList();
-            var total = entries.Sum(f => f.Length);
+            var total = entries.Sum(SizeOf);
             var kept = entries.Count;
             foreach (var entry in entries)
             {
                 if (total <= maxBytes) break;
-                var size = entry.Length;
+                var size = SizeOf(entry);
                 if (!TryDelete(entry)) continue;
                 total -= size;
                 removed += size;
                 kept--;
             }
             return Report(new ArtCacheSize(kept, total, removed));
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new ArtCacheSize(0, 0, removed);   // the whole cache went meanwhile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -177,15 +181,20 @@ public sealed class DiskArtCache(string folder, Log? log = null)
         return scaleFolder.LastWriteTimeUtc.Ticks;
     }
 
+    // Another copy of the game may trim the same cache at the same time: what is already gone is not a problem.
     long Delete(DirectoryInfo dir)
     {
         var bytes = 0L;
-        foreach (var f in dir.EnumerateFiles("*", SearchOption.AllDirectories))
+        try
         {
-            var size = f.Length;
-            if (TryDelete(f)) bytes += size;
+            foreach (var f in dir.EnumerateFiles("*", SearchOption.AllDirectories))
+            {
+                var size = SizeOf(f);
+                if (TryDelete(f)) bytes += size;
+            }
+            dir.Delete(recursive: true);
         }
-        try { dir.Delete(recursive: true); }
+        catch (DirectoryNotFoundException) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"Art cache folder {dir.FullName} not removed: {e.Message}");
@@ -193,13 +202,21 @@ public sealed class DiskArtCache(string folder, Log? log = null)
         return bytes;
     }
 
+    static long SizeOf(FileInfo file)
+    {
+        try { return file.Length; }
+        catch (IOException) { return 0; }   // gone meanwhile
+    }
+
     bool TryDelete(FileInfo file)
     {
         try
         {
+            if (!file.Exists) return false;
             file.Delete();
             return true;
         }
+        catch (DirectoryNotFoundException) { return false; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"Art cache entry {file.FullName} not removed: {e.Message}");

@@ -67,6 +67,9 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
         var currentScale = Scale;
         try
         {
+            // Checked again here: the file may have changed since the index read it.
+            if (!Content.Indexing.RegularFiles.IsRegular(info.FilePath) || new FileInfo(info.FilePath).Length > Content.Indexing.SvgSize.MaxBytes)
+                throw new InvalidDataException($"not a regular file of at most {Content.Indexing.SvgSize.MaxBytes} bytes");
             var svg = File.ReadAllBytes(info.FilePath);
             var key = DiskArtCache.Key(svg, currentScale);
             if (cache.TryRead(key, out var cached)) return cached;

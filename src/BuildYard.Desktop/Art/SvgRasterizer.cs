@@ -12,6 +12,10 @@ public static class SvgRasterizer
 {
     public const int MaxSide = 8192;
 
+    // Behind the screen, the library is told too: no external resource is resolved, whatever the document says.
+    static readonly Svg.Model.SvgParameters NothingExternal = new(null!, null!, null,
+        new Svg.SvgDocumentLoadOptions { ExternalResources = Svg.SvgExternalResourcePolicy.Disabled });
+
     /// <param name="nativeWidth">The SVG's declared width in pixels (0: use the picture's bounds).</param>
     public static ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale) =>
         Rasterize(svg, nativeWidth, nativeHeight, scale, withMipmaps: false);
@@ -25,9 +29,12 @@ public static class SvgRasterizer
 
     static unsafe ArtBitmap Rasterize(byte[] svg, float nativeWidth, float nativeHeight, float scale, bool withMipmaps)
     {
+        // The same screen as the content index: nothing that refers outside the document (so the library
+        // never fetches or opens anything) and nothing that expands without bound reaches the library.
+        if (!BuildYard.Content.Indexing.SvgSize.TryRead(svg, out var refused)) throw new InvalidDataException($"the SVG is refused: {refused}");
         using var document = new SKSvg();
         using var input = new MemoryStream(svg, writable: false);
-        var picture = document.Load(input) ?? throw new InvalidDataException("not a readable SVG document");
+        var picture = document.Load(input, NothingExternal) ?? throw new InvalidDataException("not a readable SVG document");
         if (nativeWidth <= 0 || nativeHeight <= 0)
         {
             nativeWidth = picture.CullRect.Right;

@@ -17,10 +17,12 @@ public static class CommandLine
     /// </summary>
     public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter output, TextWriter error)
     {
-        var parsed = Build(run).Parse(args);
-        if (parsed.Action is ParseErrorAction parseError) parseError.ShowHelp = false;
         try
         {
+            // The game takes no response files: "@file" is a plain argument, so "@/dev/zero" or a file that
+            // names itself is an unknown argument rather than a read that never ends.
+            var parsed = Build(run).Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+            if (parsed.Action is ParseErrorAction parseError) parseError.ShowHelp = false;
             return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
         catch (Exception e)
@@ -77,6 +79,10 @@ public static class CommandLine
             HelpName = "KEY=VALUE",
             Arity = ArgumentArity.OneOrMore,
         };
+        // An empty path would silently mean "here" or "the default folder": a typo must not pick a place.
+        RejectBlank(screenshot, "a PNG file name");
+        RejectBlank(dataDir, "a folder");
+        RejectBlank(content, "a folder");
         set.Validators.Add(r =>
         {
             foreach (var value in r.GetValueOrDefault<string[]>() ?? [])
@@ -115,6 +121,12 @@ public static class CommandLine
         }));
         return root;
     }
+
+    static void RejectBlank(Option<string?> option, string what) => option.Validators.Add(r =>
+    {
+        if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[^1].Value))
+            r.AddError($"{option.Name} expects {what}, not '{r.Tokens[^1].Value}'");
+    });
 
     static ScriptedInput[] ParseInput(ArgumentResult result)
     {

@@ -47,6 +47,38 @@ public sealed record DataFolders(string Data, string Cache)
         }
     }
 
+    /// <summary>
+    /// Why a data folder cannot be used, in plain words, or null when it is a folder or can be made one. A
+    /// symbolic link is followed: one that loops (or names itself) or that ends at something that cannot be
+    /// opened is said to be so, not called a file.
+    /// </summary>
+    public static string? Problem(string folder)
+    {
+        if (Directory.Exists(folder)) return null;
+        var entry = new FileInfo(folder);
+        if (entry.LinkTarget is { } target)
+        {
+            try { entry.ResolveLinkTarget(returnFinalTarget: true); }
+            catch (IOException e) { return $"The data folder {folder} is a symbolic link that cannot be followed ({e.Message}): it loops or names itself"; }
+            return $"The data folder {folder} is a symbolic link to {target}, which is no folder this game can open ({Opening(folder)})";
+        }
+        if (!entry.Exists) return null;
+        return Content.Indexing.RegularFiles.IsRegular(folder)
+            ? $"The data folder {folder} is a file, not a folder"
+            : $"The data folder {folder} is not a folder this game can open ({Opening(folder)})";
+    }
+
+    static string Opening(string folder)
+    {
+        try
+        {
+            using var entries = Directory.EnumerateFileSystemEntries(folder).GetEnumerator();
+            entries.MoveNext();
+            return "it opens, but is not a folder";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
     // The XDG rules say a relative path in these variables is invalid and must be ignored.
     static string? Absolute(string? path) => string.IsNullOrWhiteSpace(path) || !Path.IsPathRooted(path) ? null : path;
 

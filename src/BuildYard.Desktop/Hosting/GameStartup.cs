@@ -50,18 +50,19 @@ public sealed class GameStartup : IDisposable
         var opening = Task.Run(() => ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
 
         var folders = DataFolders.ForThisMachine(options.DataDir);
-        if (File.Exists(folders.Data))
+        if (DataFolders.Problem(folders.Data) is { } unusable)
         {
-            error.WriteLine($"The data folder {folders.Data} is a file, not a folder; choose a folder with --data-dir");
+            error.WriteLine($"{unusable}; choose a folder with --data-dir");
             return null;
         }
-        // One copy owns the folder; a second one plays on without saving (and says so), as does a copy
+        // One copy owns the folder and is the only one that writes there (progress, reminders, log); a
+        // second one plays on without saving and logs to standard error (and says so), as does a copy
         // whose folder cannot be written at all.
-        var folderLock = DataFolderLock.TryAcquire(folders.Data, out var notSaving, out var heldByAnother);
+        var folderLock = DataFolderLock.TryAcquire(folders.Data, out var notSaving, out _);
         FileLogSink? fileSink = null;
-        if (folderLock is not null || heldByAnother)
+        if (folderLock is not null)
         {
-            try { fileSink = new FileLogSink(folders.LogFile); }
+            try { fileSink = new FileLogSink(folders.LogFile, error); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 notSaving ??= $"the data folder {folders.Data} is not writable ({e.Message})";
@@ -142,7 +143,7 @@ public sealed class GameStartup : IDisposable
         services.Set<IWebClient>(webClient.Value);
         services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
         services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));
-        Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data);
+        Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data, NotSavingReason);
         return services;
     }
 

@@ -14,6 +14,8 @@ public static class SettingsLoader
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "BUILDYARD_";
+    /// <summary>The largest settings file read: a few dozen keys take a few kilobytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     static readonly PropertyInfo[] Properties = typeof(GameSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite).ToArray();
@@ -33,6 +35,8 @@ public static class SettingsLoader
         jsonName ??= jsonPath;
         if (json is not null && !Content.Indexing.RegularFiles.IsRegular(json))
             throw new SettingsException($"{jsonName}: not a regular file");
+        if (json is not null && new FileInfo(json).Length is var size and > MaxFileBytes)
+            throw new SettingsException($"{jsonName}: the file is {size} bytes; settings are read from at most {MaxFileBytes} bytes");
 
         var builder = new ConfigurationBuilder();
         if (json is not null) builder.AddJsonFile(json, optional: false, reloadOnChange: false);
@@ -42,7 +46,8 @@ public static class SettingsLoader
         try { config = builder.Build(); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
-            var line = e.GetBaseException() is JsonException { LineNumber: { } l } ? $":{l + 1}" : "";
+            // A file that parses but is not an object (a top-level list) is named at its first token.
+            var line = e.GetBaseException() is JsonException { LineNumber: { } l } ? $":{l + 1}" : json is not null ? $":{FirstTokenLine(json)}" : "";
             throw new SettingsException($"{jsonName}{line}: {e.GetBaseException().Message}");
         }
 
@@ -54,10 +59,12 @@ public static class SettingsLoader
             _ => $"--set {key}",
         };
 
+        // Every wrong setting is reported at once, so one run shows them all.
+        var wrong = new List<string>();
         foreach (var provider in config.Providers)
             foreach (var key in provider.GetChildKeys([], null).Distinct(StringComparer.OrdinalIgnoreCase))
                 if (!Keys.Contains(key, StringComparer.OrdinalIgnoreCase))
-                    throw new SettingsException($"{Source(provider, key)}: Unknown setting '{key}' (known: {string.Join(", ", Keys)})");
+                    wrong.Add($"{Source(provider, key)}: Unknown setting '{key}' (known: {string.Join(", ", Keys)})");
 
         var settings = new GameSettings();
         foreach (var property in Properties)
@@ -69,9 +76,10 @@ public static class SettingsLoader
             catch (SettingsException e)
             {
                 var asWritten = provider.GetChildKeys([], null).FirstOrDefault(k => string.Equals(k, property.Name, StringComparison.OrdinalIgnoreCase));
-                throw new SettingsException($"{Source(provider, asWritten ?? property.Name)}: {e.Message}");
+                wrong.Add($"{Source(provider, asWritten ?? property.Name)}: {e.Message}");
             }
         }
+        if (wrong.Count > 0) throw new SettingsException(string.Join(Environment.NewLine, wrong));
         return settings;
     }
 
@@ -89,6 +97,15 @@ public static class SettingsLoader
         }
         catch (JsonException) { }  // the configuration reader has said what is wrong
         return lines;
+    }
+
+    static int FirstTokenLine(string path)
+    {
+        var line = 1;
+        using var reader = new StreamReader(path);
+        for (var c = reader.Read(); c >= 0 && char.IsWhiteSpace((char)c) || c == '\uFEFF'; c = reader.Read())
+            if (c == '\n') line++;
+        return line;
     }
 
     static object Parse(string key, Type type, string text)

@@ -57,6 +57,12 @@ sealed class DesktopWebRequest : IWebRequest
                     Fail(WebFailure.HttpStatus, Status, $"HTTP/{response.Version} {Status} {Short(response.ReasonPhrase)}".TrimEnd());
                     return;
                 }
+                if (Status is >= 300 and < 400)
+                {
+                    var to = response.Headers.Location is { } location ? Short(location.OriginalString) : "nowhere";
+                    Fail(WebFailure.HttpStatus, Status, $"HTTP/{response.Version} {Status} {Short(response.ReasonPhrase)}: redirect to {to} not followed");
+                    return;
+                }
                 var limit = reply == WebReply.Png ? HttpWebClient.ImageByteLimit : HttpWebClient.TextByteLimit;
                 if (response.Content.Headers.ContentLength > limit)
                 {

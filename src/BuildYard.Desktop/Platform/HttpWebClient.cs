@@ -5,7 +5,8 @@ namespace BuildYard.Desktop.Platform;
 /// <summary>
 /// The game's web client on <see cref="HttpClient"/>. Outside servers may answer anything, so replies are
 /// capped (text 64 KB, pictures 4 MB and 4096 x 4096 pixels, PNG only) and a request that does not finish
-/// within the time-out fails. An empty or non-http(s) address sends nothing and fails at once.
+/// within the time-out fails. An empty or non-http(s) address sends nothing and fails at once; a redirect is
+/// a failed request, never followed.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -19,7 +20,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public HttpWebClient(TimeSpan timeout, HttpMessageHandler? handler = null)
     {
         this.timeout = timeout;
-        http = new HttpClient(handler ?? DefaultHandler(), disposeHandler: true)
+        handler ??= DefaultHandler();
+        FollowNoRedirect(handler);
+        http = new HttpClient(handler, disposeHandler: true)
         {
             // The request's own cancellation carries the time-out, so it covers reading the body too.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -28,11 +31,21 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     static SocketsHttpHandler DefaultHandler() => new()
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 3,
+        // A redirect could send the game anywhere (another host, port or scheme): none is followed.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(15),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     };
+
+    /// <summary>Whatever handler the client is given (tests wrap their own), the one that sends follows no redirect.</summary>
+    static void FollowNoRedirect(HttpMessageHandler handler)
+    {
+        for (var h = handler; h is not null; h = (h as DelegatingHandler)?.InnerHandler)
+        {
+            if (h is SocketsHttpHandler sockets) sockets.AllowAutoRedirect = false;
+            else if (h is HttpClientHandler client) client.AllowAutoRedirect = false;
+        }
+    }
 
     public IWebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
         Send(url, u => new HttpRequestMessage(HttpMethod.Post, u) { Content = new FormUrlEncodedContent(fields) }, WebReply.Text);

@@ -17,6 +17,7 @@ namespace BuildYard.Game.Ads;
 /// full-screen formats. The display policy falls back from the primary network to the second network to
 /// the house advert.
 /// </summary>
+[Spawns("CrossPromotion", "PortraitAds", "LandscapeAds")]
 public class AdsManager : Component, ISecondAdNetworkListener
 {
     /// <summary>Progress key of the remove-ads switch: 1 switches the adverts off, anything else leaves them on.</summary>
@@ -160,15 +161,7 @@ public class AdsManager : Component, ISecondAdNetworkListener
         if (TavoAds.instance is { } panel) panel.StartSequence(panel.GetAppDetails());
     }
 
-    void Spawn(string template)
-    {
-        if (!World.HasTemplate(template))
-        {
-            World.Log.Error($"AdsManager: no template '{template}'");
-            return;
-        }
-        World.Instantiate(template, Vector3.Zero);
-    }
+    void Spawn(string template) => Effects.Spawn(World, template, Vector3.Zero, "AdsManager");
 
     AdRequest CreateAdRequest() => new([GameSettings.Of(World).TargetingKeyword]);
 

@@ -12,6 +12,7 @@ namespace BuildYard.Game.AssemblyStage;
 /// A loose part of the vehicle: picked up on press, carried under the finger, glided home when let go,
 /// and placed the moment it touches its own slot, held or not.
 /// </summary>
+[Spawns("particle")]
 public sealed class draging : Component
 {
     // The press and the drag read the finger at different points; the part jumps a little once the drag begins.

@@ -11,6 +11,7 @@ namespace BuildYard.Game.AssemblyStage;
 /// placements, and once the target is met plays the finish burst, shows the finished vehicle two game
 /// seconds later in place of the assembly and asks for an interstitial.
 /// </summary>
+[Spawns("truckParticle")]
 public sealed class gameManager : Component
 {
     static readonly WaitSeconds FinishPause = Wait.Seconds(2f);

@@ -21,7 +21,7 @@ public sealed class buildHouseFin : Component
     public List<SceneObject> parts = [];
     public SceneObject dig = null!;
     StateMachine? anim;
-    public string namePrticle = null!;
+    [Template] public string namePrticle = null!;
     public buildHouse BuildScript = null!;
     public SceneObject truck = null!;
 

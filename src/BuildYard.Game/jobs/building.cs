@@ -13,6 +13,7 @@ namespace BuildYard.Game.Jobs;
 /// <see cref="chk"/>, sets the vehicle working) and switches the own collider off for 1.8 game seconds,
 /// so taps in quick succession reach the job only once. Clip events call the operations in between.
 /// </summary>
+[Spawns("grassSmoke")]
 public sealed class building : Component
 {
     static readonly WaitSeconds LockOut = Wait.Seconds(1.8f);

@@ -8,6 +8,7 @@ namespace BuildYard.Game.Jobs;
 /// with a burst of sand, and <see cref="increament"/> moves on to the next stage. From the fourth call on
 /// the hole is finished and nothing more happens.
 /// </summary>
+[Spawns("sandSmoke")]
 public sealed class controlAnimation : Component
 {
     StateMachine? anim;

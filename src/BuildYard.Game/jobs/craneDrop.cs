@@ -9,6 +9,7 @@ namespace BuildYard.Game.Jobs;
 /// The roof lands: <see cref="drop"/> shows it in its place with a cloud of dust, and two game seconds
 /// later starts the container (state 1) and moves its own object on (state 3).
 /// </summary>
+[Spawns("dropSmoke")]
 public sealed class craneDrop : Component
 {
     static readonly WaitSeconds AfterDrop = Wait.Seconds(2f);

@@ -10,6 +10,7 @@ namespace BuildYard.Game.Jobs;
 /// in order. From the fifth stroke on, <see cref="fin"/> locks the vehicle against presses and starts it
 /// and its container off.
 /// </summary>
+[Spawns("stoneSmoke")]
 public sealed class drillingStone : Component
 {
     const int StoneCount = 5;

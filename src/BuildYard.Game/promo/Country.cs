@@ -43,7 +43,8 @@ public sealed record Country
             foreach (var property in document.RootElement.EnumerateObject())
                 if (AsText(property.Value) is { } text) fields[property.Name] = text;
         }
-        catch (JsonException e)
+        // A text that cannot become .NET text (a lone "\ud800" escape) fails in the decoder, not the parser.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             problem = "Reply is not JSON: " + e.Message.ReplaceLineEndings(" ");
             return false;

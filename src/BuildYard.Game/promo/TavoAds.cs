@@ -108,6 +108,16 @@ public class TavoAds : Component, IFullScreenAdvert
     public void LoadAd() => StartSequence(GetAppDetails());
 
     /// <summary>Asks the server for the advert's fields, then its icon and banner.</summary>
+    /// <summary>The most characters of the server's heading and subtitle shown: what fits the panel's text boxes.</summary>
+    public const int HeadingCharacters = 24, SubtitleCharacters = 48;
+
+    // The server may send any length: the panel shows one line that fits, cut with an ellipsis.
+    static string Shown(string text, int most)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= most ? line : string.Concat(line.AsSpan(0, most - 1).TrimEnd(), "…");
+    }
+
     internal IEnumerator GetAppDetails()
     {
         if (AdsDetailsURL.Length == 0)
@@ -129,9 +139,9 @@ public class TavoAds : Component, IFullScreenAdvert
         }
         var details = request.Text.Split('$');
         AppDetails = details;
-        Heading.Text = details[0];
+        Heading.Text = Shown(details[0], HeadingCharacters);
         if (details.Length < 3) yield break;
-        Subtitle.Text = details[2];
+        Subtitle.Text = Shown(details[2], SubtitleCharacters);
         StartSequence(GetIcon());
         StartSequence(GetBanner());
     }

@@ -7,6 +7,7 @@ namespace BuildYard.Game.Wash;
 /// Places the guide markers once both named objects are active: the "hint" effect over the nozzle and the
 /// "hand" pointing at the tank, both children of its own object so they go with it.
 /// </summary>
+[Spawns(HintTemplate, HandTemplate)]
 public sealed class handPosition : Component
 {
     public const string HintTemplate = "hint";
@@ -66,13 +67,8 @@ public sealed class handPosition : Component
 
     SceneObject? Spawn(string template)
     {
-        if (!World.HasTemplate(template))
-        {
-            World.Log.Error($"Effect template '{template}' not found");
-            return null;
-        }
-        var marker = World.Instantiate(template, Transform.Position);
-        marker.SetParent(SceneObject);
+        var marker = Effects.Spawn(World, template, Transform.Position, "Effect");
+        marker?.SetParent(SceneObject);
         return marker;
     }
 }

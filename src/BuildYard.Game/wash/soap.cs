@@ -5,6 +5,7 @@ using BuildYard.Runtime.Views;
 namespace BuildYard.Game.Wash;
 
 /// <summary>A soap spot: the sponge turns it into one bubble patch (template "soap") and it goes.</summary>
+[Spawns(PatchTemplate)]
 public sealed class soap : Component
 {
     public const string PatchTemplate = "soap";
@@ -18,11 +19,15 @@ public sealed class soap : Component
     {
         if (other.SceneObject.Tag != "spunch") return;
         var place = Transform.Position;
-        var patch = World.Instantiate(PatchTemplate, place);
-        patch.SetParent(bubblesContainer);
-        patch.Transform.Position = place;
+        // Without its patch (a broken template, logged) the spot still counts, so the wash can finish.
+        var patch = Effects.Spawn(World, PatchTemplate, place, "soap");
+        if (patch is not null)
+        {
+            patch.SetParent(bubblesContainer);
+            patch.Transform.Position = place;
+        }
         if (gameManagerWash.Instance is { } manager) manager.BubblesCount++;
-        ads = patch.GetComponent<AudioSource>();
+        ads = patch?.GetComponent<AudioSource>();
         ads?.Play();
         World.Destroy(SceneObject);
     }

@@ -8,6 +8,7 @@ namespace BuildYard.Game.Wash;
 /// The water stream: foams and splashes while it meets a dirt spot, counts the spots washed off, and at the
 /// last one finishes the wash once: sparkles at their places, the controller told, an interstitial asked for.
 /// </summary>
+[Spawns(SparkleTemplate)]
 public sealed class waterPipe : Component
 {
     /// <summary>Spots washed off that finish the wash; tested for equality.</summary>

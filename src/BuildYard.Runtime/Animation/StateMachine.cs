@@ -56,6 +56,8 @@ public sealed class StateMachine : Component
         binding.Apply(0);
     }
 
+    const int MaxPassesPerStep = 8;
+
     protected internal override void Step()
     {
         var b = current;
@@ -67,14 +69,17 @@ public sealed class StateMachine : Component
         var to = time + World.Clock.DeltaTime;
         if (clip.Loop && clip.Length > 0)
         {
-            // Every pass over a marked time fires its event once, even when one frame spans several passes.
-            while (to >= clip.Length)
+            // Every pass over a marked time fires its event once, even when one frame spans several passes,
+            // up to a few passes a step: the rest is skipped by remainder, so a clip far shorter than a frame
+            // (where subtracting its length no longer changes the time) cannot hold the frame.
+            for (var passes = 0; to >= clip.Length && passes < MaxPassesPerStep; passes++)
             {
                 b.FireEvents(from, clip.Length);
                 if (current != b) return;  // an event switched the state
                 to -= clip.Length;
                 from = -1f;
             }
+            if (to >= clip.Length) to %= clip.Length;
         }
         else to = Math.Min(to, clip.Length);
         if (to > from) b.FireEvents(from, to);

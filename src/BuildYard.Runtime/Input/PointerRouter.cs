@@ -8,11 +8,15 @@ namespace BuildYard.Runtime.Input;
 /// top-most press target under the pointer, drags go to it every frame while the press lasts, and the
 /// release ends it. Queued edges come first, in order and each at its own place, so several presses and
 /// releases between two frames all arrive (a tap within one frame is a press and a release, not lost;
-/// two quick taps stay two). An object that went inactive while held receives nothing more.
+/// two quick taps stay two). An object that went inactive while held receives nothing more. A press reaches
+/// only components that have taken their start step (an object activated by an earlier press of the same
+/// frame starts in the next one), and its drags and release go to the components that took the press.
 /// </summary>
 public sealed class PointerRouter
 {
     readonly World world;
+    // The components of the held object that took its press; reused, so a steady drag allocates nothing.
+    readonly List<Component> pressedComponents = new();
     bool isDown;
 
     internal PointerRouter(World world) => this.world = world;
@@ -30,7 +34,7 @@ public sealed class PointerRouter
         while (input.TryTakeEdge(out var edge)) pressed |= Apply(edge.Down, edge.Position);
         // The state alone: hosts that only set it (tests, the scripted player), or a change no edge reported.
         if (input.PointerDown != isDown) pressed |= Apply(input.PointerDown, input.PointerPosition);
-        else if (isDown && !pressed && Held is not null) Dispatch(Held, EventAt(input.PointerPosition), Phase.Drag);
+        else if (isDown && !pressed && Held is not null) Dispatch(Held, EventAt(input.PointerPosition), Phase.Drag, pressedComponents);
     }
 
     /// <summary>One press or release; true when it was a press. A repeated edge changes nothing.</summary>
@@ -42,14 +46,16 @@ public sealed class PointerRouter
         if (down)
         {
             Held = FindTarget(screen, e.WorldPosition);
-            if (Held is not null) Dispatch(Held, e, Phase.Press);
+            pressedComponents.Clear();
+            if (Held is not null) Press(Held, e);
             return true;
         }
         if (Held is not null)
         {
             var held = Held;
             Held = null;
-            Dispatch(held, e, Phase.Release);
+            Dispatch(held, e, Phase.Release, pressedComponents);
+            pressedComponents.Clear();
         }
         return false;
     }
@@ -73,10 +79,18 @@ public sealed class PointerRouter
 
     enum Phase { Press, Drag, Release }
 
-    static void Dispatch(SceneObject target, PointerEvent e, Phase phase)
+    void Press(SceneObject target, PointerEvent e)
     {
         if (!target.ActiveInHierarchy || target.IsDestroyed) return;
         var list = target.components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsActiveAndEnabled && list[i].IsStarted) pressedComponents.Add(list[i]);
+        Dispatch(target, e, Phase.Press, pressedComponents);
+    }
+
+    static void Dispatch(SceneObject target, PointerEvent e, Phase phase, List<Component> list)
+    {
+        if (!target.ActiveInHierarchy || target.IsDestroyed) return;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -101,5 +115,6 @@ public sealed class PointerRouter
     internal void Reset()
     {
         Held = null;
+        pressedComponents.Clear();
     }
 }

@@ -4,6 +4,9 @@ namespace BuildYard.Desktop.Tests.Executable;
 
 public sealed record RunResult(int ExitCode, string Output, string Error)
 {
+    /// <summary>The child's peak resident memory in bytes, where it was measured (Linux); 0 elsewhere.</summary>
+    public long PeakBytes { get; init; }
+
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
 }
 
@@ -31,11 +34,29 @@ public static class BuildYardProcess
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
+        var deadline = Stopwatch.StartNew();
+        long peak = 0;
+        // The kernel keeps the high-water mark itself (VmHWM), so polling it misses no peak before the last look.
+        while (!process.WaitForExit(20))
         {
+            peak = Math.Max(peak, PeakOf(process.Id));
+            if (deadline.Elapsed.TotalSeconds < timeoutSeconds) continue;
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"BuildYard {string.Join(' ', args)} did not finish within {timeoutSeconds} s");
         }
-        return new RunResult(process.ExitCode, output.Result, error.Result);
+        process.WaitForExit();
+        return new RunResult(process.ExitCode, output.Result, error.Result) { PeakBytes = peak };
+    }
+
+    static long PeakOf(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return 0;
     }
 }

@@ -68,6 +68,19 @@ public sealed partial class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_second_copy_on_a_held_data_folder_plays_through_and_writes_nothing_there()
+    {
+        using (var first = BuildYard.Runtime.Storage.DataFolderLock.TryAcquire(data, out _, out _))
+        {
+            Assert.NotNull(first);
+            var run = BuildYardProcess.Run(["--headless", "--autoplay", "--scene", "home", "--frames", "600", "--data-dir", data]);
+            Assert.Contains("another copy of BuildYard is using the data folder", run.Error);
+            Assert.DoesNotMatch(@"(?m)^\s+at \S+\(", run.Error);
+        }
+        Assert.Equal([BuildYard.Runtime.Storage.DataFolderLock.FileName], Directory.GetFiles(data).Select(f => Path.GetFileName(f)));
+    }
+
+    [Fact]
     public void Headless_autoplay_reports_each_stage_and_finishes()
     {
         var run = BuildYardProcess.Run(["--headless", "--autoplay", "--scene", "game", "--data-dir", data]);

@@ -36,6 +36,9 @@ public sealed class HostileReplyTests
             data.Add(path, "silent", "Request timeout");
             data.Add(path, "cut off", CutOffLine);
             data.Add(path, "status 500", "HTTP/1.1 500 Internal Server Error");
+            data.Add(path, "redirect to ftp", "302 Found: redirect to ftp://127.0.0.1/x not followed");
+            data.Add(path, "redirect to another port", "not followed");
+            data.Add(path, "redirect to itself", "not followed");
         }
         foreach (var path in new[] { Icon, Banner })
         {
@@ -50,6 +53,7 @@ public sealed class HostileReplyTests
         data.Add(Geo, "not json", "json: Error: Reply is not JSON");
         data.Add(Geo, "json list", "json: Error: Reply is not a JSON object");
         data.Add(Geo, "no lon", "json: Error: Reply has no text or number for \"lon\"");
+        data.Add(Geo, "lone surrogate", "json: Error: Reply is not JSON");
         data.Add(Geo, "null city", "json: Error: Reply has no text or number for \"city\"");
         return data;
     }
@@ -69,6 +73,10 @@ public sealed class HostileReplyTests
         "not json" => ScriptedServer.Text("{\"city\": \"Berl"),
         "json list" => ScriptedServer.Text("[1, 2, 3]"),
         "no lon" => ScriptedServer.Text("""{"city":"Berlin","continent":"Europe","country":"Germany","lat":52.52}"""),
+        "lone surrogate" => ScriptedServer.Text("""{"city":"\ud800","continent":"Europe","country":"Germany","lat":52.52,"lon":13.4}"""),
+        "redirect to ftp" => ScriptedServer.Redirect("ftp://127.0.0.1/x"),
+        "redirect to another port" => ScriptedServer.Redirect("http://127.0.0.2:1/geo/json"),
+        "redirect to itself" => context => ScriptedServer.Redirect(context.Request.Path)(context),
         "null city" => ScriptedServer.Text("""{"city":null,"continent":"Europe","country":"Germany","lat":52.52,"lon":13.4}"""),
         _ => throw new ArgumentException(kind),
     };
@@ -89,6 +97,9 @@ public sealed class HostileReplyTests
         Assert.True(game.Log.Lines.Any(l => l.Level != LogLevel.Warning && anyOf.Any(f => l.Message.Contains(f, StringComparison.Ordinal))),
             string.Join("\n", game.Log.Lines));
         Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("failed", StringComparison.Ordinal));   // no sequence broke
+        Assert.DoesNotContain(game.Log.Lines, l => l.Message.Contains("   at ", StringComparison.Ordinal));   // no stack trace
+        // A followed redirect to itself would ask again; each asker asks once (the icon has two askers).
+        if (kind.StartsWith("redirect", StringComparison.Ordinal)) Assert.InRange(server.Received.Count(r => r.Target.StartsWith(path, StringComparison.Ordinal)), 1, 2);
         // The side that met the hostile reply has nothing to show; the other side carries on as usual.
         var crossPromotionHit = path is Geo or Cp || path == Icon;
         var advertHit = path is Tavo or Banner || path == AdvertIcon;
@@ -96,7 +107,12 @@ public sealed class HostileReplyTests
         if (path == Tavo) Assert.Null(ads.AppDetails);
         if (!advertHit) Assert.NotNull(ads.Banner.Picture);
         game.Host.Step(10);
+        // The whole test process, this row in it, stays under the limit: a bound on what the row took.
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Assert.True(self.PeakWorkingSet64 < PeakLimitBytes, $"peak memory {self.PeakWorkingSet64 >> 20} MB");
     }
+
+    const long PeakLimitBytes = 500L << 20;
 
     [Theory]
     [InlineData("../x")]
@@ -173,5 +189,20 @@ public sealed class HostileReplyTests
         game.RunUntilIdle();
         Assert.Equal(["https://store.example.com/store/apps/details?id=com.example.short"], game.Opener.Opened);
         Assert.Contains(server.Received, r => r.Body == "request=OnClick");
+    }
+
+    [Fact]
+    public async Task A_heading_of_60_KB_is_shown_as_one_line_that_fits_the_panel()
+    {
+        await using var server = await ScriptedServer.StartAsync();
+        server.Answers[Tavo] = ScriptedServer.Text(new string('H', 30_000) + "\n" + new string('h', 30_000) + "$" + ScriptedServer.GoodIdentifier + "$" + new string('S', 2_000));
+        using var game = new PromoWorld(server.BaseUrl, server.GeolocationUrl);
+        var ads = game.SpawnAdvert();
+        ads.LoadAd();
+        game.RunUntilIdle();
+
+        Assert.Equal(new string('H', TavoAds.HeadingCharacters - 1) + "…", ads.Heading.Text);
+        Assert.Equal(new string('S', TavoAds.SubtitleCharacters - 1) + "…", ads.Subtitle.Text);
+        Assert.Equal(60_001, ads.AppDetails![0].Length);   // the whole reply is kept; only what is shown is cut
     }
 }

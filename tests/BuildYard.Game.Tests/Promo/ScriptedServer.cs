@@ -66,6 +66,13 @@ sealed class ScriptedServer : IAsyncDisposable
         return Task.CompletedTask;
     }
 
+    public static RequestDelegate Redirect(string to) => context =>
+    {
+        context.Response.StatusCode = 302;
+        context.Response.Headers.Location = to;
+        return Task.CompletedTask;
+    };
+
     public static RequestDelegate Text(string text) => context => context.Response.WriteAsync(text);
 
     public static RequestDelegate Bytes(byte[] bytes, bool chunked = false) => async context =>

@@ -11,7 +11,8 @@ namespace BuildYard.Desktop.Platform.Ads;
 /// </summary>
 public static class AdPlatform
 {
-    public static void Register(ServiceRegistry services, GameSettings settings, Log log, string dataFolder)
+    /// <param name="notWritingReason">Why this copy must not write the data folder; null when it holds the folder's lock.</param>
+    public static void Register(ServiceRegistry services, GameSettings settings, Log log, string dataFolder, string? notWritingReason = null)
     {
         var screen = new TestAdvertScreen();
         services.Set<IPrimaryAdNetwork>(settings.PrimaryAdNetwork == AdNetworkMode.Test
@@ -20,7 +21,7 @@ public static class AdPlatform
         services.Set<ISecondAdNetwork>(settings.SecondAdNetwork == AdNetworkMode.Test
             ? new TestSecondAdNetwork(screen, Loader(settings.SecondAdFillRate, settings.SecondAdLoadDelaySeconds), Placements(settings))
             : new OffSecondAdNetwork());
-        services.Set<INotificationService>(new FileNotificationService(dataFolder, log));
+        services.Set<INotificationService>(new FileNotificationService(dataFolder, log, notWritingReason: notWritingReason));
         var gate = new HoldToConfirmGate(settings);
         services.Set<IParentalGate>(gate);
         if (services.Get<IUrlOpener>() is { } opener)

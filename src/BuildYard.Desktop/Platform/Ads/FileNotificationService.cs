@@ -8,7 +8,9 @@ namespace BuildYard.Desktop.Platform.Ads;
 /// The desktop's notification service: scheduled reminders kept in reminders.json in the data folder,
 /// written atomically (temporary file, then rename). Each keeps its local wall-clock fire time and the
 /// instant that time falls on in the local time zone, so a daylight-saving change in between keeps the
-/// time of day. A corrupt or unreadable file is logged, kept aside and replaced, never a crash.
+/// time of day. A corrupt or unreadable file is logged, kept aside and replaced, never a crash. Only the
+/// copy of the game that holds the data folder's lock writes here: another copy keeps its reminders in
+/// memory and leaves the file (and a corrupt one) as it is.
 /// </summary>
 public sealed class FileNotificationService : INotificationService
 {
@@ -19,13 +21,16 @@ public sealed class FileNotificationService : INotificationService
     readonly Log log;
     readonly TimeZoneInfo zone;
     readonly Dictionary<string, NotificationChannel> channels = new();
+    readonly string? notWriting;
     Stored state;
 
-    public FileNotificationService(string dataFolder, Log log, TimeZoneInfo? zone = null)
+    /// <param name="notWritingReason">Why this copy must not write the data folder (it does not hold its lock); null when it may.</param>
+    public FileNotificationService(string dataFolder, Log log, TimeZoneInfo? zone = null, string? notWritingReason = null)
     {
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.zone = zone ?? TimeZoneInfo.Local;
+        notWriting = notWritingReason;
         state = Read();
     }
 
@@ -91,6 +96,11 @@ public sealed class FileNotificationService : INotificationService
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            if (notWriting is not null)
+            {
+                log.Warning($"Reminders file {FileName} could not be read ({e.Message}); left in place: {notWriting}");
+                return new Stored(1, new List<Reminder>());
+            }
             var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
             try { File.Move(path, aside, overwrite: true); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
@@ -99,9 +109,18 @@ public sealed class FileNotificationService : INotificationService
         }
     }
 
+    bool toldNotWriting;
+
     void Write()
     {
-        var temporary = path + ".tmp";
+        if (notWriting is not null)
+        {
+            if (!toldNotWriting) log.Info($"Reminders kept in memory only: {notWriting}");
+            toldNotWriting = true;
+            return;
+        }
+        // Unique per write, so a copy that should not write (or a crash mid-write) never shares a half file.
+        var temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -114,6 +133,8 @@ public sealed class FileNotificationService : INotificationService
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            try { File.Delete(temporary); }
+            catch (Exception deleteError) when (deleteError is IOException or UnauthorizedAccessException) { }
             log.Warning($"Reminders not saved: {e.Message}");
         }
     }
