@@ -35,6 +35,7 @@ public sealed class PointerInput
         }
         input.PointerPosition = at;
         input.PointerDown = reportedDown;
+        input.WheelDelta += GetMouseWheelMove();
     }
 
     /// <summary>Escape is the back key; only its going down counts.</summary>
