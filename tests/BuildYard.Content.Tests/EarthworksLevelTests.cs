@@ -90,14 +90,15 @@ public class EarthworksLevelTests
 
     /// <summary>
     /// Each stroke (level 2) and each trip (level 3) waits for its own tap: the built vehicle stands with the
-    /// hand on it for as long as nobody taps; one tap at the hand makes one step and the hand comes back; taps
-    /// while that step runs are lost rather than queued or cutting it short.
+    /// hand on it for as long as nobody taps; one tap at the hand makes one step; taps while that step runs
+    /// neither cut it short nor pile up: they keep one more step, which follows at once, and then the hand
+    /// comes back.
     /// </summary>
     [Theory]
-    [InlineData(2, "level2/job/rigContainer", "level2/job/rigContainer/rig", 3.6f)]
-    [InlineData(3, "level3/job/loaderContainer", "level3/job/loaderContainer/loader", 8.0f)]
-    public void Every_step_of_the_job_waits_for_a_tap_on_the_vehicle_and_mashing_during_a_step_adds_none(
-        int n, string tapped, string vehicle, float firstStepSeconds)
+    [InlineData(2, "level2/job/rigContainer", "level2/job/rigContainer/rig", 6.2f)]
+    [InlineData(3, "level3/job/loaderContainer", "level3/job/loaderContainer/loader", 12.0f)]
+    public void Every_step_of_the_job_waits_for_a_tap_on_the_vehicle_and_mashing_during_a_step_keeps_one_more(
+        int n, string tapped, string vehicle, float twoStepsSeconds)
     {
         using var level = new ShippedLevel(n);
         var host = level.Host;
@@ -124,13 +125,14 @@ public class EarthworksLevelTests
             host.StepSeconds(0.3f);
             host.Tap(hand.Parent!);
         }
-        host.StepSeconds(firstStepSeconds);
-        Assert.Equal(1, Done());
-        Assert.Equal(1, steps.Started);
+        Assert.True(steps.Queued, "the taps during the step were lost");
+        host.StepSeconds(twoStepsSeconds);
+        Assert.Equal(2, Done());
+        Assert.Equal(2, steps.Started);
         Assert.True(hand.ActiveInHierarchy, "the hand does not ask for the next tap");
 
         host.StepSeconds(20f);
-        Assert.Equal(1, Done());
+        Assert.Equal(2, Done());
         Assert.False(host.LogSink.Contains("", LogLevel.Error));
     }
 }

@@ -25,9 +25,10 @@ sealed class ShippedLevel : IDisposable
     /// rather than hidden: an assembly controller that set up in a hidden level would still hold the scene
     /// singleton.
     /// </summary>
-    public ShippedLevel(int level, IAudioPlayer? audio = null)
+    public ShippedLevel(int level, IAudioPlayer? audio = null, BuildYard.Game.Platform.GameSettings? settings = null)
     {
         Host = new HeadlessHost(OpenContent(), audio: audio);
+        if (settings is not null) Host.World.Services.Set(settings);
         Host.World.Progress.SetInt("level", level);
         Host.World.Progress.SetInt("single", level);
         Host.Load("game");

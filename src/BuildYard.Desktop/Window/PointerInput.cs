@@ -37,6 +37,7 @@ public sealed class PointerInput(X11RawButtons? rawButtons = null)
         }
         input.PointerPosition = at;
         input.PointerDown = reportedDown;
+        input.WheelDelta += GetMouseWheelMove();
     }
 
     /// <summary>Escape is the back key; only its going down counts.</summary>

@@ -13,6 +13,9 @@ public sealed class Finger(World world)
     public Vector2 Position => world.Input.PointerPosition;
     public bool IsDown => world.Input.PointerDown;
 
+    /// <summary>Frames the finger waits, once a job can take a tap, before it taps (a child's pause).</summary>
+    public int TapPauseFrames { get; set; } = 20;
+
     public void PressAt(Vector2 screen)
     {
         world.Input.PointerPosition = ClampToScreen(screen);

@@ -67,6 +67,12 @@ public sealed class LevelEndingStagePlayer : IFallbackStagePlayer
                 Waiting = StandingBy ? "the finished vehicle has not begun to drive off" : "the vehicle is driving off; the finish panel has not come up";
                 return null;
             }
+            // A panel ignores taps for its first moments; a child who taps then taps again.
+            if (panel.GetComponent<tapGuard>() is { Guarding: true })
+            {
+                Waiting = "the finish panel still ignores taps";
+                return null;
+            }
             var next = FindNamed(panel, NextName);
             if (next is null) Waiting = $"the finish panel has no '{NextName}' button";
             return next;

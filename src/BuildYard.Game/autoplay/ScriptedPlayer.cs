@@ -44,6 +44,13 @@ public sealed class ScriptedPlayer
         ];
     }
 
+    /// <summary>Frames the finger waits before a job's tap once the job can take one (a child's pause).</summary>
+    public int TapPauseFrames
+    {
+        get => finger.TapPauseFrames;
+        init => finger.TapPauseFrames = value;
+    }
+
     /// <summary>Asked in order for the next stage; later kinds of stage add their players here.</summary>
     public List<IStagePlayer> Players { get; }
 

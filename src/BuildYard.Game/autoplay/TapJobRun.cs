@@ -30,8 +30,6 @@ interface ITapJob
 /// </summary>
 sealed class TapJobRun(string name, ITapJob job) : IStageRun
 {
-    const int PauseBeforeTap = 20;
-
     int ready;
     int lastSteps = -1;
 
@@ -53,7 +51,7 @@ sealed class TapJobRun(string name, ITapJob job) : IStageRun
         else if (CanTake(job.Target) && job.WantsTap)
         {
             Waiting = $"a tap on '{job.Target.Path}' did not move '{Name}' on";
-            if (++ready >= PauseBeforeTap) finger.PressAt(job.TapPoint(finger));
+            if (++ready >= finger.TapPauseFrames) finger.PressAt(job.TapPoint(finger));
         }
         else
         {

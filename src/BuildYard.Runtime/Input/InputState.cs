@@ -29,6 +29,12 @@ public sealed class InputState
     /// <summary>Whether the back key went down this frame.</summary>
     public bool BackPressed { get; internal set; }
 
+    /// <summary>Wheel notches turned since the last frame, positive away from the user; hosts add to it.</summary>
+    public float WheelDelta { get; set; }
+
+    /// <summary>Wheel notches turned this frame (positive away from the user, which scrolls up).</summary>
+    public float Wheel { get; internal set; }
+
     /// <summary>Edges queued and not yet taken by a frame.</summary>
     public int QueuedEdges => edgeCount;
 

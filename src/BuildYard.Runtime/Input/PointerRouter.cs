@@ -29,6 +29,8 @@ public sealed class PointerRouter
         var input = world.Input;
         input.BackPressed = input.BackKeyDown;
         input.BackKeyDown = false;
+        input.Wheel = input.WheelDelta;
+        input.WheelDelta = 0f;
 
         var pressed = false;
         while (input.TryTakeEdge(out var edge)) pressed |= Apply(edge.Down, edge.Position);

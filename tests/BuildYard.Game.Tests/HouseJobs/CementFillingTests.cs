@@ -45,7 +45,7 @@ public class CementFillingTests : IDisposable
     }
 
     [Fact]
-    public void Three_taps_pour_three_portions_and_taps_during_a_pour_neither_skip_nor_restart_it()
+    public void Taps_during_a_pour_neither_skip_nor_restart_it_and_keep_one_pour_for_its_end()
     {
         f.Tap(mixer);
         f.Host.StepSeconds(0.3f);
@@ -55,9 +55,10 @@ public class CementFillingTests : IDisposable
         f.Tap(mixer);
         Assert.Equal(1, filling.Fills);     // one portion so far, the pour not restarted
 
+        // The taps kept one pour, which follows the first at once; no third pour without a new tap.
         f.Host.StepSeconds(0.5f);
-        f.Tap(mixer);
-        f.Host.StepSeconds(1.1f);
+        Assert.Equal(3, State(form));
+        f.Host.StepSeconds(2f);
         Assert.Equal((2, 0), (filling.Fills, State(truck)));
         f.Tap(mixer);
         f.Host.StepSeconds(1.1f);
