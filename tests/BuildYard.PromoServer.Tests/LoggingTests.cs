@@ -10,9 +10,18 @@ public sealed class LoggingTests
     public async Task Each_request_is_one_plain_line_with_method_path_status_time_and_client()
     {
         using var folder = new TempFolder();
-        await using var server = await RunningServer.StartAsync(folder.Path);
-        await server.PostAsync("cp/cp_manager.php?secret=1", ("request", "AdsStatus"), ("identifier", "com.buildyard.game"));
-        await server.GetAsync("cp/icons/nothing.png");
+        var server = await RunningServer.StartAsync(folder.Path);
+        try
+        {
+            await server.PostAsync("cp/cp_manager.php?secret=1", ("request", "AdsStatus"), ("identifier", "com.buildyard.game"));
+            await server.GetAsync("cp/icons/nothing.png");
+        }
+        finally
+        {
+            // A request's line is written once its response has gone out, which can be after the client
+            // has read it; a graceful stop waits for every request to finish.
+            await server.DisposeAsync();
+        }
         var lines = server.Log.All.Where(l => l.Category.EndsWith(".RequestLog", StringComparison.Ordinal)).Select(l => l.Text).ToList();
         Assert.Equal(2, lines.Count);
         Assert.Matches(@"^POST /cp/cp_manager\.php 200 \d+\.\d ms 127\.0\.0\.1$", lines[0]);
