@@ -16,6 +16,7 @@ sealed class MemberSetter
         Name = member.Name;
         Type = type;
         IsArt = member.IsDefined(typeof(ArtAttribute), inherit: true);
+        IsTextKey = member.IsDefined(typeof(TextKeyAttribute), inherit: true);
         Set = SetterOf(member);
         // A field's accessor sets itself up on its first use: that happens here, on the thread reading the
         // content, rather than in the first build. The blank object runs no code of the component.
@@ -29,6 +30,8 @@ sealed class MemberSetter
     public Type Type { get; }
     /// <summary>Marked [Art]: its text must name existing art.</summary>
     public bool IsArt { get; }
+    /// <summary>Its texts are keys of the string tables.</summary>
+    public bool IsTextKey { get; }
     public Action<object, object?> Set { get; }
 
     /// <summary>The member by exact name, or null with the reason it cannot be set from content.</summary>

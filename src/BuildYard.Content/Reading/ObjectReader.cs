@@ -181,7 +181,7 @@ sealed class ObjectReader
                     continue;
                 }
                 var what = $"field '{member.Name}' ({TypeNames.Of(member.Type)}) of {typeName} on '{obj.Path}'";
-                if (values.Read(value, member.Type, file, what, member.IsArt ? TextCheck.Art : TextCheck.None) is { } plan)
+                if (values.Read(value, member.Type, file, what, member.IsArt ? TextCheck.Art : member.IsTextKey ? TextCheck.TextKey : TextCheck.None) is { } plan)
                     assignments.Add(new Assignment(member, plan));
             }
         return new ComponentPlan(type, assignments);

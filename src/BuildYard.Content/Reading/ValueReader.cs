@@ -9,7 +9,7 @@ using YamlDotNet.RepresentationModel;
 namespace BuildYard.Content.Reading;
 
 /// <summary>Extra checks on text values: it must name existing art, or a known material.</summary>
-enum TextCheck { None, Art, Material }
+enum TextCheck { None, Art, Material, TextKey }
 
 /// <summary>
 /// Reads a YAML value by the declared type of the field it fills: object paths, component references,
@@ -100,6 +100,9 @@ sealed class ValueReader(TreeDraft draft)
             case TextCheck.Art:
                 draft.Art.Add(text);
                 break;
+            case TextCheck.TextKey when !draft.Index.English.Entries.ContainsKey(text):
+                file.Error(node, $"'{text}' is not a key of {Indexing.ContentIndex.EnglishPath}, for {what}");
+                return null;
             case TextCheck.Material when !Indexing.ContentIndex.Materials.Contains(text):
                 file.Error(node, $"unknown material '{text}' for {what} (known: {string.Join(", ", Indexing.ContentIndex.Materials)})");
                 return null;
