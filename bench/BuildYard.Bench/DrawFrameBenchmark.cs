@@ -51,7 +51,7 @@ public class DrawFrameBenchmark
         var scale = RenderScale.For(letterbox);
         var preparer = new RasterArtPreparer(library.Art, new DiskArtCache(cacheFolder, log), log) { Scale = scale };
         library.ArtPreparer = preparer;
-        drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log), scale, log);
+        drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log, library.DefaultStrings).Atlas, scale, log);
         world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log });
         world.Scenes.Load(Scene);
         for (var i = 0; i < 120; i++)

@@ -5,6 +5,7 @@ using BuildYard.Content.Plans;
 using BuildYard.Content.Reading;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Scenes;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Content;
@@ -13,7 +14,7 @@ namespace BuildYard.Content;
 /// The game's content folder: scenes, templates, clips, art and sounds, indexed when opened and read
 /// into the runtime on demand. A scene or template is read and checked once, then built from its plan.
 /// </summary>
-public sealed class ContentLibrary : ISceneSource, ITemplateSource
+public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSource
 {
     /// <summary>Of a scene's preparation, the share that reading takes when art is prepared too.</summary>
     const float ReadingShare = 0.2f;
@@ -23,6 +24,7 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     readonly TreeReader reader;
     readonly ConcurrentDictionary<string, SceneBlueprint> scenes = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, ObjectTreePlan> templates = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, StringTable> strings = new(StringComparer.Ordinal);
     int templatesWarmed;
 
     ContentLibrary(ContentIndex index)
@@ -59,6 +61,30 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
     public IReadOnlyDictionary<string, AudioClip> AudioClips => index.AudioClips;
     public IEnumerable<string> SceneNames => index.Scenes.Keys.Order(StringComparer.Ordinal);
     public IEnumerable<string> TemplateNames => index.Templates.Keys.Order(StringComparer.Ordinal);
+    /// <summary>The languages with a string table, by code ("de", "pt-BR"), sorted.</summary>
+    public IReadOnlyList<string> Languages => index.StringFiles.Keys.Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>
+    /// A language's words over the English ones (read once). A key the language lacks, or whose text has
+    /// a problem, reads in English; an unknown language is English.
+    /// </summary>
+    public StringTable Strings(string language) => strings.GetOrAdd(language, ReadStrings);
+
+    public StringTable DefaultStrings => Strings(StringsReader.DefaultLanguage);
+
+    StringTable ReadStrings(string language)
+    {
+        var english = index.English.Texts();
+        if (language == StringsReader.DefaultLanguage || !index.StringFiles.TryGetValue(language, out var path))
+            return new StringTable(StringsReader.DefaultLanguage, english);
+        var problems = new Yaml.ProblemList();
+        var file = StringsReader.Read(path, index.Relative(path), language, problems);
+        var broken = problems.Items.Select(p => p.Line).ToHashSet();
+        var own = file.Entries.Where(e => english.ContainsKey(e.Key) && !broken.Contains(e.Value.Line))
+            .ToDictionary(e => e.Key, e => e.Value.Text, StringComparer.Ordinal);
+        return new StringTable(language, own, english);
+    }
+
     /// <summary>Called for each art name while a scene prepares (rasterising for the window), from several threads at once; null when headless.</summary>
     public IArtPreparer? ArtPreparer { get; set; }
 
@@ -79,9 +105,23 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource
         foreach (var scene in fresh.Scenes.Keys) all.AddRange(check.ReadScene(scene).Problems);
         foreach (var template in fresh.Templates.Keys) all.AddRange(check.ReadTemplate(template).Problems);
         foreach (var clip in fresh.Clips.Keys) all.AddRange(clips.Get(clip)!.Problems);
+        all.AddRange(CheckTranslations(fresh));
         return all.Distinct()
             .OrderBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ThenBy(p => p.Message, StringComparer.Ordinal)
             .ToList();
+    }
+
+    /// <summary>Every language other than English, read and held against the English words.</summary>
+    static IEnumerable<ContentProblem> CheckTranslations(ContentIndex fresh)
+    {
+        var problems = new Yaml.ProblemList();
+        foreach (var (language, path) in fresh.StringFiles)
+        {
+            if (language == StringsReader.DefaultLanguage) continue;
+            var file = StringsReader.Read(path, fresh.Relative(path), language, problems);
+            StringsReader.Compare(file, fresh.English, problems);
+        }
+        return problems.Items;
     }
 
     public bool Has(string name) => index.Scenes.ContainsKey(name);

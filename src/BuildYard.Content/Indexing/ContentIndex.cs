@@ -36,6 +36,11 @@ sealed class ContentIndex
     public Dictionary<string, string> Clips { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> Scenes { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> Templates { get; } = new(StringComparer.Ordinal);
+    /// <summary>The string tables' files, by language code.</summary>
+    public Dictionary<string, string> StringFiles { get; } = new(StringComparer.Ordinal);
+    /// <summary>The English words, which every scene's text key and every other language is held against.</summary>
+    public StringFile English { get; private set; } = new(StringsReader.DefaultLanguage, EnglishPath, new Dictionary<string, (string, int)>());
+    public static string EnglishPath => $"{StringsReader.Folder}/{StringsReader.DefaultLanguage}.yaml";
     /// <summary>Problems of the art and sound files themselves.</summary>
     public IReadOnlyList<ContentProblem> Problems => problems.Items;
     /// <summary>Things worth knowing that do not stop the content from loading ("file: message").</summary>
@@ -65,6 +70,7 @@ sealed class ContentIndex
         index.IndexNamed("clips", recursive: true, index.Clips);
         index.IndexNamed("scenes", recursive: false, index.Scenes);
         index.IndexNamed("templates", recursive: false, index.Templates);
+        index.IndexStrings();
         foreach (var path in index.skipped)
             index.Warnings.Add($"{index.Relative(path)}: {RegularFiles.WhyNot(path)}");
         components.GetAwaiter().GetResult();
@@ -116,6 +122,15 @@ sealed class ContentIndex
         if (unreadable) SoundsFileProblem = into.Items[0];
         foreach (var (name, recipe) in Sounds) AudioClips[name] = new AudioClip(name, recipe.Length);
         return null;
+    }
+
+    void IndexStrings()
+    {
+        IndexNamed(StringsReader.Folder, recursive: false, StringFiles);
+        if (StringFiles.TryGetValue(StringsReader.DefaultLanguage, out var english))
+            English = StringsReader.Read(english, EnglishPath, StringsReader.DefaultLanguage, problems);
+        else if (StringFiles.Count > 0)
+            problems.Add(new ContentProblem(EnglishPath, 0, "the English words are missing: every other language is held against them"));
     }
 
     void IndexNamed(string folderName, bool recursive, Dictionary<string, string> into)

@@ -17,6 +17,7 @@ sealed class MemberSetter
         Type = type;
         IsArt = member.IsDefined(typeof(ArtAttribute), inherit: true);
         IsTemplate = member.IsDefined(typeof(TemplateAttribute), inherit: true);
+        IsTextKey = member.IsDefined(typeof(TextKeyAttribute), inherit: true);
         Set = SetterOf(member);
         // A field's accessor sets itself up on its first use: that happens here, on the thread reading the
         // content, rather than in the first build. The blank object runs no code of the component.
@@ -32,6 +33,8 @@ sealed class MemberSetter
     public bool IsArt { get; }
     /// <summary>The member names an effect template (<see cref="TemplateAttribute"/>).</summary>
     public bool IsTemplate { get; }
+    /// <summary>Its texts are keys of the string tables.</summary>
+    public bool IsTextKey { get; }
     public Action<object, object?> Set { get; }
 
     /// <summary>The member by exact name, or null with the reason it cannot be set from content.</summary>

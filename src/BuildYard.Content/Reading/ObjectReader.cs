@@ -188,7 +188,8 @@ sealed class ObjectReader
                     continue;
                 }
                 var what = $"field '{member.Name}' ({TypeNames.Of(member.Type)}) of {typeName} on '{obj.Path}'";
-                var check = member.IsArt ? TextCheck.Art : member.IsTemplate ? TextCheck.Template : TextCheck.None;
+                var check = member.IsArt ? TextCheck.Art : member.IsTemplate ? TextCheck.Template
+                    : member.IsTextKey ? TextCheck.TextKey : TextCheck.None;
                 if (values.Read(value, member.Type, file, what, check) is { } plan)
                     assignments.Add(new Assignment(member, plan));
             }

@@ -9,7 +9,7 @@ using YamlDotNet.RepresentationModel;
 namespace BuildYard.Content.Reading;
 
 /// <summary>Extra checks on text values: it must name existing art, or a known material.</summary>
-enum TextCheck { None, Art, Material, Template }
+enum TextCheck { None, Art, Material, Template, TextKey }
 
 /// <summary>
 /// Reads a YAML value by the declared type of the field it fills: object paths, component references,
@@ -102,6 +102,9 @@ sealed class ValueReader(TreeDraft draft)
                 break;
             case TextCheck.Template when !draft.Index.Templates.ContainsKey(text):
                 file.Error(node, $"missing template '{text}' (no file templates/{text}.yaml) for {what}");
+                return null;
+            case TextCheck.TextKey when !draft.Index.English.Entries.ContainsKey(text):
+                file.Error(node, $"'{text}' is not a key of {Indexing.ContentIndex.EnglishPath}, for {what}");
                 return null;
             case TextCheck.Material when !Indexing.ContentIndex.Materials.Contains(text):
                 file.Error(node, $"unknown material '{text}' for {what} (known: {string.Join(", ", Indexing.ContentIndex.Materials)})");

@@ -46,7 +46,7 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
     });
     static readonly ViewKind Text = Kind("text", typeof(TextWidget), new()
     {
-        ["text"] = M("Text"), ["size"] = M("FontSize", Limits.FontSize), ["color"] = M("Color"), ["align"] = M("Alignment"),
+        ["text"] = M("Text"), ["key"] = M("Key", TextCheck.TextKey), ["size"] = M("FontSize", Limits.FontSize), ["color"] = M("Color"), ["align"] = M("Alignment"),
     });
     static readonly ViewKind Slider = Kind("slider", typeof(SliderWidget), new() { ["value"] = M("Value", Limits.Fraction), ["fill"] = M("FillColor"), ["color"] = M("Color") });
     static readonly ViewKind Button = Kind("button", typeof(ButtonWidget), new()

@@ -17,6 +17,8 @@ public static class CommandLine
     /// </summary>
     public static int Run(string[] args, Func<LaunchOptions, int> run, TextWriter output, TextWriter error)
     {
+        // The library's own words (headings, errors) stay English like ours; the game reads the system's language itself.
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         try
         {
             // The game takes no response files: "@file" is a plain argument, so "@/dev/zero" or a file that

@@ -34,7 +34,7 @@ public sealed class WidgetDrawer(TextureCache textures, TextDrawer text)
         switch (widget)
         {
             case ImageWidget image: DrawPanel(image, place); break;
-            case TextWidget label: text.Draw(label, place.Center, MathF.Abs(place.Size.X), label.FontSize * MathF.Abs(widget.Transform.LossyScale.Y) * place.PixelsPerUnit, place.Rotation, Colors.ToRaylib(label.Color)); break;
+            case TextWidget label: text.Draw(label, place.Center, MathF.Abs(place.Size.X), MathF.Abs(place.Size.Y), label.FontSize * MathF.Abs(widget.Transform.LossyScale.Y) * place.PixelsPerUnit, place.Rotation, Colors.ToRaylib(label.Color)); break;
             case SliderWidget slider: DrawSlider(slider, place, projection.RenderScale); break;
             case ButtonWidget button: DrawButton(button, place, projection.RenderScale); break;
         }

@@ -15,9 +15,10 @@ public static class ContentCheck
         if (root is null) return 1;
         var problems = new List<string>();
         IReadOnlyList<string> warnings = [];
+        Game.Platform.GameSettings? settings = null;
         try
         {
-            SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), settingOverrides, jsonName: SettingsLoader.FileName);
+            settings = SettingsLoader.Load(Path.Combine(root, SettingsLoader.FileName), settingOverrides, jsonName: SettingsLoader.FileName);
         }
         catch (SettingsException e)
         {
@@ -25,7 +26,10 @@ public static class ContentCheck
         }
         try
         {
-            problems.AddRange(ContentLibrary.Open(root, typeof(GameAssembly).Assembly).Check(out warnings).Select(p => p.ToString()));
+            var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+            problems.AddRange(library.Check(out warnings).Select(p => p.ToString()));
+            if (settings is not null && settings.Language != LanguageChoice.Auto && !library.Languages.Contains(settings.Language))
+                problems.Add($"{SettingsLoader.FileName}: setting Language '{settings.Language}' is not a shipped language ({LanguageChoice.Auto}, {string.Join(", ", library.Languages)})");
         }
         catch (ContentException e)
         {

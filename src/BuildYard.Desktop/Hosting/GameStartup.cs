@@ -4,6 +4,7 @@ using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Storage;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Desktop.Hosting;
@@ -31,6 +32,9 @@ public sealed class GameStartup : IDisposable
         Log = log;
         Settings = settings;
         Library = library;
+        var language = LanguageChoice.Choose(settings.Language, library.Languages, LanguageChoice.SystemLocale(Environment.GetEnvironmentVariable), log);
+        Strings = library.Strings(language);
+        log.Info($"Language: {language}");
         webClient = new(() => new Platform.HttpWebClient(TimeSpan.FromSeconds(Math.Max(1, settings.WebTimeoutSeconds))));
         progressOpening = Task.Run(OpenProgress);
     }
@@ -39,6 +43,11 @@ public sealed class GameStartup : IDisposable
     public Log Log { get; }
     public GameSettings Settings { get; }
     public ContentLibrary Library { get; }
+    /// <summary>The words the game speaks; the window may fall back to English when no font can show them (<see cref="SpeakInstead"/>).</summary>
+    public StringTable Strings { get; private set; }
+
+    /// <summary>Before the first world: speak these words instead (the window's font cannot show the chosen ones).</summary>
+    public void SpeakInstead(StringTable strings) => Strings = strings;
     /// <summary>Why this run keeps progress in memory only (another copy owns the data folder, or it is not writable); null when it saves.</summary>
     public string? NotSavingReason { get; }
 
@@ -139,6 +148,7 @@ public sealed class GameStartup : IDisposable
     {
         var services = new ServiceRegistry();
         services.Set(Settings);
+        services.Set(Strings);
         if (quitDialog is not null) services.Set(quitDialog);
         services.Set<IWebClient>(webClient.Value);
         services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));

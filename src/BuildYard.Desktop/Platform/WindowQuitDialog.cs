@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using BuildYard.Desktop.Art;
 using BuildYard.Desktop.Drawing;
 using BuildYard.Desktop.Text;
@@ -20,10 +19,10 @@ namespace BuildYard.Desktop.Platform;
 /// starts again. With the gate off a tap on "yes" is enough. Once confirmed, the window saves the
 /// progress and ends the program.
 /// </summary>
-public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
+/// <param name="holdHint">The sentence over the buttons while the gate is on, in the running language.</param>
+public sealed class WindowQuitDialog(GameSettings settings, string holdHint = "") : IQuitDialog
 {
     public const float ButtonSize = 300f;
-    public const string HoldHint = "Hold the green button to leave the game";
     public static readonly Vector2 YesCenter = new(660, 400);
     public static readonly Vector2 NoCenter = new(1260, 400);
     static readonly Vector2 CardCenter = new(960, 540);
@@ -32,6 +31,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
     const float PictureSize = 210f;
     static readonly Vector2 HintCenter = new(960, 655);
     const float HintFontSize = 46f;
+    static readonly Vector2 HintBox = new(1100, 110);
     const float RingInner = 156f, RingOuter = 190f, RingOutline = 7f;
 
     /// <summary>
@@ -46,7 +46,6 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
     static readonly Color Outline = new(0x2B, 0x2B, 0x3A, 0xFF);
     static readonly Color Track = new(0xE6, 0xE6, 0xEE, 0xFF);
     static readonly Color Fill = new(0xFF, 0xC6, 0x29, 0xFF);
-    static readonly byte[] HintUtf8 = Encoding.UTF8.GetBytes(HoldHint + "\0");
 
     enum Choice { None, Yes, No }
 
@@ -150,7 +149,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
     static bool Inside(Vector2 p, Vector2 center) => Vector2.Distance(p, center) <= ButtonSize * 0.5f;
 
     /// <summary>Onto the virtual screen's target, after the game has been drawn.</summary>
-    public void Draw(TextureCache textures, GameFont font, in Projection projection)
+    public void Draw(TextureCache textures, TextDrawer text, in Projection projection)
     {
         if (!IsOpen) return;
         var scale = projection.RenderScale;
@@ -160,7 +159,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
         DrawArt(textures, "ui/quit", PictureCenter, PictureSize, PictureSize, projection, 1f);
         if (holdToConfirm)
         {
-            DrawHint(font.Current, projection);
+            DrawHint(text, projection);
             DrawRing(projection);
         }
         DrawArt(textures, "ui/yes", YesCenter, ButtonSize, ButtonSize, projection, pressed == Choice.Yes ? 0.92f : 1f);
@@ -188,16 +187,10 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
         DrawCircleV(center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * mid, half, Fill);
     }
 
-    static void DrawHint(Font font, in Projection projection)
+    void DrawHint(TextDrawer text, in Projection projection)
     {
-        var size = HintFontSize * projection.PixelsPerUnit(screenSpace: true);
-        var spacing = size * 0.02f;
-        fixed (byte* text = HintUtf8)
-        {
-            var measured = MeasureTextEx(font, (sbyte*)text, size, spacing);
-            var at = projection.ToTarget(HintCenter, screenSpace: true) - measured * 0.5f;
-            DrawTextEx(font, (sbyte*)text, at, size, spacing, Outline);
-        }
+        var s = projection.PixelsPerUnit(screenSpace: true);
+        text.DrawLine(holdHint, projection.ToTarget(HintCenter, screenSpace: true), HintBox.X * s, HintBox.Y * s, HintFontSize * s, Outline);
     }
 
     static void DrawArt(TextureCache textures, string name, Vector2 center, float width, float height, in Projection projection, float press)

@@ -1,42 +1,62 @@
 using System.Diagnostics;
 using BuildYard.Runtime.Logging;
+using BuildYard.Runtime.Text;
 using Raylib_cs;
+using SkiaSharp;
 using static Raylib_cs.Raylib;
 
 namespace BuildYard.Desktop.Text;
 
-/// <summary>A font's glyphs and atlas made on the CPU, waiting for its texture upload on the main thread.</summary>
-public sealed unsafe class FontAtlas(string path, int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas) : IDisposable
-{
-    public string Path { get; } = path;
-    public int Size { get; } = size;
-    internal int Count { get; } = count;
-    internal GlyphInfo* Glyphs { get; private set; } = glyphs;
-    internal Rectangle* Recs { get; private set; } = recs;
-    internal Image Atlas { get; } = atlas;
+/// <summary>Where a glyph sits in the atlas, and where its picture goes from the pen on the baseline (atlas pixels, y down).</summary>
+public readonly record struct GlyphBox(Rectangle Source, float Left, float Top);
 
-    /// <summary>Hands the glyph tables over to a font, which frees them when unloaded.</summary>
-    internal void Release()
+/// <summary>
+/// The glyphs of the running language rasterised on the CPU into one grey-and-alpha atlas, waiting for
+/// its texture upload on the main thread; the faces stay open so later texts can be shaped.
+/// </summary>
+public sealed unsafe class FontAtlas(IReadOnlyList<FontFace> faces, Dictionary<(int Face, uint Glyph), GlyphBox> glyphs, Image atlas) : IDisposable
+{
+    bool imageOwned = true;
+
+    public IReadOnlyList<FontFace> Faces { get; } = faces;
+    public IReadOnlyDictionary<(int Face, uint Glyph), GlyphBox> Glyphs { get; } = glyphs;
+    internal Image Atlas { get; } = atlas;
+    public int Width => Atlas.Width;
+    public int Height => Atlas.Height;
+    /// <summary>Baseline below a line's top, and line to line, in atlas pixels (from the first face).</summary>
+    public float Ascent => Faces[0].Ascent;
+    public float LineHeight => (Faces[0].Ascent + Faces[0].Descent) * 1.08f;
+    public string Description => string.Join(" + ", Faces);
+
+    /// <summary>The picture went up to the GPU: its CPU copy goes.</summary>
+    internal void ReleaseImage()
     {
+        if (!imageOwned) return;
         UnloadImage(Atlas);
-        Glyphs = null;
-        Recs = null;
+        imageOwned = false;
     }
 
+    bool disposed;
+
+    /// <summary>Closes the faces (once, whoever asks first: the font that took the atlas, or the start that made it).</summary>
     public void Dispose()
     {
-        if (Glyphs is null) return;
-        UnloadFontData(Glyphs, Count);
-        MemFree(Recs);
-        UnloadImage(Atlas);
-        Glyphs = null;
+        if (disposed) return;
+        disposed = true;
+        ReleaseImage();
+        foreach (var face in Faces) face.Dispose();
     }
 }
 
+/// <summary>What the font preparation settled: the atlas (null: raylib's built-in font) and the words it can show.</summary>
+public sealed record PreparedFont(FontAtlas? Atlas, StringTable Strings);
+
 /// <summary>
-/// A bold sans TTF from the system (fontconfig on Linux, the usual files elsewhere), rasterised large
-/// with mipmaps so big text stays smooth; raylib's built-in font when none loads. The glyphs are made
-/// off the main thread (<see cref="Prepare"/>) while the window opens; only the upload waits for it.
+/// Finds the system's bold sans faces for the running language through fontconfig (the usual files on
+/// Windows and macOS), shapes every text of the language's table and rasterises the glyphs that takes,
+/// with the Latin-1 letters besides (for names and numbers from elsewhere), large and mipmapped so big
+/// text stays smooth. A language whose letters no installed font has is shown in English, said once in
+/// the log. Runs off the main thread while the window opens; only the upload waits for the main thread.
 /// </summary>
 public static unsafe class FontLoader
 {
@@ -53,73 +73,210 @@ public static unsafe class FontLoader
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    /// <summary>Any thread: finds the font and rasterises its glyphs into an atlas; null when there is none.</summary>
-    public static FontAtlas? Prepare(Log log)
+    /// <summary>Fonts of the scripts Arial lacks, where fontconfig is not the way to find them.</summary>
+    static readonly string[] KnownScriptFiles =
+    [
+        @"C:\Windows\Fonts\YuGothB.ttc", @"C:\Windows\Fonts\malgunbd.ttf", @"C:\Windows\Fonts\msyhbd.ttc",
+        "/System/Library/Fonts/Hiragino Sans GB.ttc", "/System/Library/Fonts/AppleSDGothicNeo.ttc",
+        "/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc",
+    ];
+
+    const string Latin1 = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
+    /// <summary>Any thread: the faces and atlas for the table's language (or English when it cannot be shown).</summary>
+    public static PreparedFont Prepare(Log log, StringTable strings)
     {
-        var path = FindSystemSans(log);
-        if (path is null)
+        var faces = FacesFor(strings, log, out var missing);
+        if (missing is not null && strings.Language != "en")
+        {
+            log.Warning($"No installed font has the letters of '{strings.Language}' (such as '{missing}'); the game speaks English");
+            foreach (var face in faces) face.Dispose();
+            strings = strings.English;
+            faces = FacesFor(strings, log, out _);
+        }
+        if (faces.Count == 0)
         {
             log.Warning("No system sans font found; using the built-in font");
-            return null;
+            // The built-in font has Latin letters only.
+            return new PreparedFont(null, strings.Language == "en" ? strings : strings.English);
         }
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
         {
-            log.Warning($"Font {path} could not be read ({e.Message}); using the built-in font");
-            return null;
+            return new PreparedFont(Rasterise(faces, strings), strings);
         }
-        // Latin-1: enough for the game's few words in most western languages.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(data, file.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs is null)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or OutOfMemoryException)
         {
-            log.Warning($"Font {path} did not load; using the built-in font");
-            return null;
+            log.Warning($"Font {faces[0]} did not load ({e.Message}); using the built-in font");
+            foreach (var face in faces) face.Dispose();
+            return new PreparedFont(null, strings.English);
         }
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
-        ImageMipmaps(ref atlas);
-        return new FontAtlas(path, AtlasSize, codepoints.Length, glyphs, recs, atlas);
     }
 
-    /// <summary>Main thread, window open: the font from a prepared atlas, or the built-in one.</summary>
-    public static Font Upload(FontAtlas? atlas, Log log)
+    /// <summary>The language's own face first, the Latin face after it when the first lacks letters; <paramref name="missing"/> names a letter neither has.</summary>
+    static List<FontFace> FacesFor(StringTable strings, Log log, out string? missing)
     {
-        if (atlas is null) return GetFontDefault();
+        var letters = strings.AllTexts.SelectMany(Codepoints).Where(c => c > ' ' && !char.IsControl((char)Math.Min(c, 0xFFFF))).ToHashSet();
+        var faces = new List<FontFace>();
+        foreach (var (path, index) in Candidates(strings.Language, log))
+        {
+            if (faces.Any(f => f.Path == path && f.Index == index)) continue;
+            if (FontFace.Open(path, index) is not { } face) continue;
+            // A face that adds nothing is not kept.
+            if (faces.Count > 0 && !letters.Any(c => !faces.Any(f => f.Has(c)) && face.Has(c))) { face.Dispose(); continue; }
+            faces.Add(face);
+            if (letters.All(c => faces.Any(f => f.Has(c)))) break;
+        }
+        var lacking = letters.Where(c => !faces.Any(f => f.Has(c))).Take(1).ToArray();
+        missing = lacking.Length == 0 ? null : char.ConvertFromUtf32(lacking[0]);
+        return faces;
+    }
+
+    static IEnumerable<(string Path, int Index)> Candidates(string language, Log log)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            if (FontConfigMatch($"sans:bold:lang={FontConfigLanguage(language)}", log, format: "%{file}\t%{index}") is { } own && Split(own) is { } ownFace)
+                yield return ownFace;
+            if (FontConfigMatch("sans:bold", log, format: "%{file}\t%{index}") is { } latin && Split(latin) is { } latinFace)
+                yield return latinFace;
+        }
+        foreach (var file in KnownFiles.Concat(KnownScriptFiles).Where(File.Exists)) yield return (file, 0);
+    }
+
+    static (string, int)? Split(string answer)
+    {
+        var parts = answer.Split('\t');
+        return parts[0].Length == 0 ? null : (parts[0], parts.Length > 1 && int.TryParse(parts[1], out var i) ? i : 0);
+    }
+
+    /// <summary>fontconfig's name of a language: "zh-Hans" is "zh-cn", "pt-BR" is "pt".</summary>
+    public static string FontConfigLanguage(string language) => language switch
+    {
+        "zh-Hans" => "zh-cn",
+        _ => language.Split('-')[0].ToLowerInvariant(),
+    };
+
+    static IEnumerable<int> Codepoints(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) { yield return char.ConvertToUtf32(text[i], text[i + 1]); i++; }
+            else yield return text[i];
+        }
+    }
+
+    /// <summary>Shapes every text to learn the glyphs it takes, then draws them into one atlas.</summary>
+    static FontAtlas Rasterise(List<FontFace> faces, StringTable strings)
+    {
+        var wanted = new HashSet<(int, uint)>();
+        using (var shaper = new TextShaper(faces))
+        {
+            var latin1 = Latin1 + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
+            foreach (var text in strings.AllTexts.Append(latin1))
+                foreach (var line in text.Split('\n'))
+                    foreach (var g in shaper.Shape(line).Glyphs) wanted.Add((g.Face, g.Glyph));
+            for (var f = 0; f < faces.Count; f++)
+                foreach (var c in latin1)
+                    if (faces[f].Shaper.TryGetGlyph(c, out var g) && g != 0) wanted.Add((f, g));
+        }
+
+        var boxes = new List<(int Face, uint Glyph, SKPath? Path, SKRect Bounds, int W, int H)>();
+        foreach (var (f, g) in wanted)
+        {
+            var path = faces[f].Skia.GetGlyphPath((ushort)g);
+            var bounds = path?.Bounds ?? SKRect.Empty;
+            if (path is null || bounds.IsEmpty)
+            {
+                path?.Dispose();
+                boxes.Add((f, g, null, SKRect.Empty, 0, 0));
+                continue;
+            }
+            var w = (int)MathF.Ceiling(bounds.Right) - (int)MathF.Floor(bounds.Left) + 2;
+            var h = (int)MathF.Ceiling(bounds.Bottom) - (int)MathF.Floor(bounds.Top) + 2;
+            boxes.Add((f, g, path, bounds, w, h));
+        }
+        boxes.Sort((a, b) => b.H.CompareTo(a.H));
+        long area = boxes.Sum(b => (long)(b.W + GlyphPadding) * (b.H + GlyphPadding));
+        var width = 512;
+        while ((long)width * width < area * 1.3 && width < 4096) width *= 2;
+
+        // Shelves, tallest glyphs first.
+        var places = new (int X, int Y)[boxes.Count];
+        int x = GlyphPadding, y = GlyphPadding, shelf = 0;
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            if (boxes[i].W == 0) continue;
+            if (x + boxes[i].W + GlyphPadding > width)
+            {
+                x = GlyphPadding;
+                y += shelf + GlyphPadding;
+                shelf = 0;
+            }
+            places[i] = (x, y);
+            x += boxes[i].W + GlyphPadding;
+            shelf = Math.Max(shelf, boxes[i].H);
+        }
+        var height = 64;
+        while (height < y + shelf + GlyphPadding) height *= 2;
+
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Alpha8, SKAlphaType.Premul));
+        bitmap.Erase(SKColors.Transparent);
+        var glyphs = new Dictionary<(int, uint), GlyphBox>();
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Fill })
+        {
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                var (f, g, path, bounds, w, h) = boxes[i];
+                if (path is null)
+                {
+                    glyphs[(f, g)] = new GlyphBox(default, 0, 0);
+                    continue;
+                }
+                var left = MathF.Floor(bounds.Left) - 1;
+                var top = MathF.Floor(bounds.Top) - 1;
+                canvas.Save();
+                canvas.Translate(places[i].X - left, places[i].Y - top);
+                canvas.DrawPath(path, paint);
+                canvas.Restore();
+                path.Dispose();
+                glyphs[(f, g)] = new GlyphBox(new Rectangle(places[i].X, places[i].Y, w, h), left, top);
+            }
+        }
+
+        // Grey and alpha, as raylib's own font atlases are: white letters, their coverage as alpha.
+        var data = (byte*)MemAlloc((uint)(width * height * 2));
+        var alpha = (byte*)bitmap.GetPixels();
+        var stride = bitmap.RowBytes;
+        for (var row = 0; row < height; row++)
+            for (var col = 0; col < width; col++)
+            {
+                var o = (row * width + col) * 2;
+                data[o] = 255;
+                data[o + 1] = alpha[row * stride + col];
+            }
+        var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        ImageMipmaps(ref image);
+        return new FontAtlas(faces, glyphs, image);
+    }
+
+    /// <summary>Main thread, window open: the atlas as a texture, or null (with the reason logged) when it cannot go up.</summary>
+    public static Texture2D? Upload(FontAtlas atlas, Log log)
+    {
         var texture = LoadTextureFromImage(atlas.Atlas);
+        atlas.ReleaseImage();
         if (texture.Id == 0)
         {
-            log.Warning($"Font {atlas.Path} could not be uploaded; using the built-in font");
-            atlas.Dispose();
-            return GetFontDefault();
+            log.Warning($"Font {atlas.Description} could not be uploaded; using the built-in font");
+            return null;
         }
         SetTextureFilter(texture, TextureFilter.Trilinear);
-        var font = new Font
-        {
-            BaseSize = atlas.Size,
-            GlyphCount = atlas.Count,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = atlas.Recs,
-            Glyphs = atlas.Glyphs,
-        };
-        atlas.Release();
-        log.Info($"Font: {atlas.Path}");
-        return font;
+        log.Info($"Font: {atlas.Description}, {atlas.Glyphs.Count} glyphs in {atlas.Width}x{atlas.Height}");
+        return texture;
     }
 
-    public static string? FindSystemSans(Log log)
-    {
-        if (OperatingSystem.IsLinux() && FontConfigMatch("sans:bold", log) is { } matched && File.Exists(matched)) return matched;
-        return KnownFiles.FirstOrDefault(File.Exists);
-    }
-
-    /// <summary>The file fontconfig picks for a pattern, or null (with the reason logged) when it cannot say.</summary>
-    public static string? FontConfigMatch(string pattern, Log log, string program = "fc-match")
+    /// <summary>What fontconfig answers for a pattern (by default the file it picks), or null (with the reason logged) when it cannot say.</summary>
+    public static string? FontConfigMatch(string pattern, Log log, string program = "fc-match", string format = "%{file}")
     {
         try
         {
@@ -129,7 +286,7 @@ public static unsafe class FontLoader
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(format);
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process is null)

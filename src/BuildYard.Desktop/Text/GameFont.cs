@@ -5,33 +5,52 @@ using static Raylib_cs.Raylib;
 namespace BuildYard.Desktop.Text;
 
 /// <summary>
-/// The game's font, uploaded the first time something writes with it, so a scene without words never
-/// waits for the atlas. Main thread, window open.
+/// The game's font: the language's atlas, uploaded the first time something writes with it, so a scene
+/// without words never waits for it, and the shaper for the texts written later. Without an atlas (no
+/// system font) raylib's built-in font writes. Main thread, window open.
 /// </summary>
 public sealed class GameFont(FontAtlas? atlas, Log log) : IDisposable
 {
-    Font font;
+    Texture2D texture;
     bool uploaded;
+    TextShaper? shaper;
 
-    public Font Current
+    /// <summary>Whether the atlas is there to write with (it goes up now if it has not yet).</summary>
+    public bool HasAtlas
     {
         get
         {
             if (!uploaded) Upload();
-            return font;
+            return atlas is not null;
         }
     }
 
+    public FontAtlas? Atlas => atlas;
+    public Texture2D Texture => texture;
+    public TextShaper Shaper => shaper ??= new TextShaper(atlas!.Faces);
+    /// <summary>raylib's built-in font, for when there is no atlas.</summary>
+    public static Font BuiltIn => GetFontDefault();
+
     void Upload()
     {
-        font = FontLoader.Upload(atlas, log);
         uploaded = true;
-        atlas = null;
+        if (atlas is null) return;
+        if (FontLoader.Upload(atlas, log) is { } t) texture = t;
+        else
+        {
+            atlas.Dispose();
+            atlas = null;
+        }
     }
 
     public void Dispose()
     {
-        if (uploaded && font.Texture.Id != GetFontDefault().Texture.Id) UnloadFont(font);
+        shaper?.Dispose();
+        shaper = null;
+        if (uploaded && texture.Id != 0) UnloadTexture(texture);
+        texture = default;
+        atlas?.Dispose();
+        atlas = null;
         uploaded = false;
     }
 }

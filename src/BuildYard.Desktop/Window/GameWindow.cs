@@ -40,11 +40,11 @@ public sealed class GameWindow : IDisposable
         pointer = new PointerInput(rawButtons);
         drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
-        quitDialog = new WindowQuitDialog(startup.Settings);
+        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold));
         world = startup.CreateWorld(audio, quitDialog);
-        savingNotice = new SavingNotice(startup.NotSavingReason);
+        savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
         // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
-        drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, drawing.Font, projection);
+        drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, drawing.Text, projection);
         drawing.WindowOverlay = savingNotice.Draw;
     }
 

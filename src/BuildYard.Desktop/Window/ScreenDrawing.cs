@@ -34,9 +34,10 @@ public sealed class ScreenDrawing : IDisposable
         if (keepVirtualScreen) target = LoadTarget(renderScale);
         Textures = new TextureCache(preparer);
         font = new GameFont(fontAtlas, log);
+        Text = new TextDrawer(font);
         Renderer = new Renderer(
             new SpriteDrawer(Textures),
-            new WidgetDrawer(Textures, new TextDrawer(font)),
+            new WidgetDrawer(Textures, Text),
             new ParticleDrawer(Textures),
             new SilhouetteLayer());
     }
@@ -44,6 +45,8 @@ public sealed class ScreenDrawing : IDisposable
     public TextureCache Textures { get; }
     /// <summary>The game's font (the system sans, or raylib's own), for overlays that write a line; uploaded when first written with.</summary>
     public GameFont Font => font;
+    /// <summary>Writes with the font, for overlays of the window's own.</summary>
+    public TextDrawer Text { get; }
     public Renderer Renderer { get; }
     /// <summary>Drawn over the game on the virtual screen (dialogs of the window's own).</summary>
     public Action<Projection>? Overlay { get; set; }

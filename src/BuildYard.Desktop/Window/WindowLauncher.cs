@@ -15,7 +15,7 @@ namespace BuildYard.Desktop.Window;
 public static class WindowLauncher
 {
     /// <summary>What the workers got ready: the opened game and the art preparation under way.</summary>
-    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, Task<FontAtlas?> Font, Task Scene, Task Trim);
+    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, Task<PreparedFont> Font, Task Scene, Task Trim);
 
     /// <param name="display">The checked display's connection, closed once the window has opened.</param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null)
@@ -46,7 +46,9 @@ public static class WindowLauncher
                 // Escape is the game's back key, not a way out.
                 SetExitKey(KeyboardKey.Null);
                 SetWindowMinSize(GameWindow.StartWidth / 4, GameWindow.StartHeight / 4);
-                using var window = new GameWindow(options, ready.Startup, ready.Preparer, ready.Font.Result, renderScale);
+                var font = ready.Font.Result;
+                ready.Startup.SpeakInstead(font.Strings);
+                using var window = new GameWindow(options, ready.Startup, ready.Preparer, font.Atlas, renderScale);
                 // Problems of the early preparation are reported by the real load in the loop.
                 // Art the preparation has ready goes up to the GPU while the rest is still being read.
                 while (!ready.Scene.IsCompleted)
@@ -70,7 +72,7 @@ public static class WindowLauncher
                 WaitQuietly(ready.Font);
                 WaitQuietly(ready.Trim);
                 // A no-op once the font took the atlas over.
-                if (ready.Font.IsCompletedSuccessfully) ready.Font.Result?.Dispose();
+                if (ready.Font.IsCompletedSuccessfully) ready.Font.Result.Atlas?.Dispose();
                 ready.Startup.Dispose();
             }
         }
@@ -84,7 +86,13 @@ public static class WindowLauncher
         var preparer = new RasterArtPreparer(startup.Library.Art, new DiskArtCache(startup.Folders.ArtCache, startup.Log), startup.Log) { Scale = renderScale };
         startup.Library.ArtPreparer = preparer;
         var trim = Task.Run(() => preparer.Cache.Trim(renderScale));
-        var font = Task.Run(() => FontLoader.Prepare(startup.Log));
+        var font = Task.Run(() =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var prepared = FontLoader.Prepare(startup.Log, startup.Strings);
+            startup.Log.Info($"Glyphs for '{prepared.Strings.Language}' ready in {watch.ElapsedMilliseconds} ms");
+            return prepared;
+        });
         var scene = startup.Library.Has(options.Scene)
             ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
             : Task.CompletedTask;

@@ -3,6 +3,7 @@ using System.Numerics;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
 using BuildYard.Runtime;
+using BuildYard.Runtime.Text;
 
 namespace BuildYard.Game.Ads;
 
@@ -55,8 +56,9 @@ public class AdsManager : Component, ISecondAdNetworkListener
     public string SecondAppID = "";
     public string SecondInterstitialPlacement = "";
     public string SecondRewardedPlacement = "";
-    public string[] NotificationHeading = [];
-    public string[] NotificationTagline = [];
+    /// <summary>The reminders' titles and texts, as keys of the string tables.</summary>
+    [TextKey] public string[] NotificationHeading = [];
+    [TextKey] public string[] NotificationTagline = [];
     bool allowAds;
     public EventHook? OnUserEarnedRewardEvent;
     public EventHook? OnAdClosedEvent;
@@ -108,7 +110,8 @@ public class AdsManager : Component, ISecondAdNetworkListener
                 World.Log.Error($"AdsManager '{SceneObject.Path}': reminder {i} has no heading or tagline; it is not scheduled");
                 continue;
             }
-            NotificationCall(NotificationHeading[i], NotificationTagline[i], ReminderDays[i]);
+            var strings = Strings.Of(World);
+            NotificationCall(strings.Get(NotificationHeading[i]), strings.Get(NotificationTagline[i]), ReminderDays[i]);
         }
     }
 
@@ -309,7 +312,8 @@ public class AdsManager : Component, ISecondAdNetworkListener
     void NotificationCall(string Heading, string TagLine, int Duration)
     {
         var service = AdServices.Notifications(World);
-        service.RegisterChannel(new NotificationChannel(ReminderChannelId, "Default Channel", "Generic Notifications", 4));
+        service.RegisterChannel(new NotificationChannel(ReminderChannelId,
+            Strings.Get(World, TextKeys.ReminderChannelName), Strings.Get(World, TextKeys.ReminderChannelDescription), 4));
         var fireTime = AdServices.Clock(World).GetLocalNow().DateTime.AddDays(Duration);
         service.Schedule(new Notification(Heading, TagLine, "icon_1", "icon_2", ShowTimestamp: true, fireTime), ReminderChannelId);
     }

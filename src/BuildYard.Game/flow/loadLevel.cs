@@ -1,6 +1,7 @@
 using System.Collections;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Scenes;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Game.Flow;
@@ -16,8 +17,8 @@ public sealed class loadLevel : Component
     public const string Home = "home";
     public const string Levels = "levels";
 
-    // "Loading 0%" .. "Loading 100%", made once: a load's frames allocate no text.
-    static readonly string[] Texts = Enumerable.Range(0, 101).Select(n => $"Loading {n}%").ToArray();
+    // "Loading 0%" .. "Loading 100%" in the running language, made once: a load's frames allocate no text.
+    string[] texts = [];
 
     public string levelName = "";
     string name = "";
@@ -37,7 +38,8 @@ public sealed class loadLevel : Component
     {
         name = World.Scenes.ActiveSceneName;
         sceneName = name;
-        progressTextMesh.Text = Texts[0];
+        texts = Texts(Strings.Of(World));
+        progressTextMesh.Text = texts[0];
         backHome?.SetActive(false);
     }
 
@@ -74,7 +76,7 @@ public sealed class loadLevel : Component
             var reported = operation.Progress;
             var p = Share(reported);
             slider.Value = p;
-            progressTextMesh.Text = Text(p);
+            progressTextMesh.Text = texts[Percent(p)];
             if (reported == SceneLoadOperation.HoldProgress) operation.AllowSceneActivation = true;
             yield return null;
         }
@@ -83,8 +85,12 @@ public sealed class loadLevel : Component
     /// <summary>The share of the load done: the reported progress over 0.9, clamped to 0..1.</summary>
     public static float Share(float reported) => Math.Clamp(reported / SceneLoadOperation.HoldProgress, 0f, 1f);
 
-    /// <summary>"Loading N%", N the share in whole percent (halves away from zero).</summary>
-    public static string Text(float share) => Texts[(int)Math.Round(share * 100.0, MidpointRounding.AwayFromZero)];
+    /// <summary>"Loading N%" in the table's language, N the share in whole percent (halves away from zero).</summary>
+    public static string Text(float share, StringTable strings) => Texts(strings)[Percent(share)];
+
+    static int Percent(float share) => (int)Math.Round(share * 100.0, MidpointRounding.AwayFromZero);
+
+    static string[] Texts(StringTable strings) => NumberedTexts.Of(strings, TextKeys.LoadingProgress, "percent", 101);
 
     void Fail(string scene, string why)
     {

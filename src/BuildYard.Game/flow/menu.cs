@@ -15,5 +15,5 @@ public sealed class menu : Component
     }
 
     /// <summary>Switches the adverts off, once a grown-up has passed the gate.</summary>
-    public void removeads() => AdServices.Gate(World).Ask("switch the adverts off", () => AdsManager.instance?.RemoveAds());
+    public void removeads() => AdServices.Gate(World).Ask(TextKeys.GateTaskRemoveAds, () => AdsManager.instance?.RemoveAds());
 }

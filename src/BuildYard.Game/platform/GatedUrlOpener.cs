@@ -6,7 +6,8 @@ namespace BuildYard.Game.Platform;
 /// </summary>
 public sealed class GatedUrlOpener(IUrlOpener inner, IParentalGate gate) : IUrlOpener
 {
-    public const string Task = "open a page outside the game";
+    /// <summary>The gate's sentence for it (a key of the string tables).</summary>
+    public const string Task = TextKeys.GateTaskOpenPage;
 
     public void Open(string url) => gate.Ask(Task, () => inner.Open(url));
 }

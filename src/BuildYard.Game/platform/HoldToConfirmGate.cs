@@ -1,5 +1,6 @@
 using System.Numerics;
 using BuildYard.Runtime;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Game.Platform;
@@ -39,12 +40,13 @@ public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
         var shade = Rect(world, root, "shade", new(960, 540), new(1920, 1080), new(0.17f, 0.17f, 0.23f, 0.85f));
         shade.AddComponent<ButtonWidget>();
         Rect(world, root, "card", new(960, 540), new(1240, 720), new(1f, 0.97f, 0.9f));
-        Text(world, root, "heading", new(960, 820), "For grown-ups", 72);
-        Text(world, root, "task", new(960, 700), $"Press and hold the green button for {HoldSeconds:0} seconds to {task}.", 40);
+        var strings = Strings.Of(world);
+        Text(world, root, "heading", new(960, 820), strings.Get(TextKeys.GateHeading), 72, width: 900);
+        Text(world, root, "task", new(960, 680), TaskSentence(strings, task), 44, height: 150);
 
         var hold = Rect(world, root, "hold", new(960, 460), new(560, 200), new(0.3f, 0.73f, 0.27f));
         hold.AddComponent<ButtonWidget>();
-        Text(world, hold, "label", new(960, 460), "Hold", 72, Color4.White);
+        Text(world, hold, "label", new(960, 460), strings.Get(TextKeys.GateHold), 72, Color4.White, width: 520);
         var bar = world.CreateObject("progress", root);
         bar.Transform.Position = new Vector3(960, 310, 0);
         bar.Transform.Size = new Vector2(560, 40);
@@ -60,14 +62,24 @@ public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
         var closeButton = close.AddComponent<ButtonWidget>();
         closeButton.Target = hold;
         closeButton.Operation = nameof(HoldToConfirmControl.Cancel);
-        Text(world, close, "x", new(1500, 820), "X", 72, Color4.White);
+        Text(world, close, "x", new(1500, 820), strings.Get(TextKeys.GateClose), 72, Color4.White, width: 120);
+    }
+
+    /// <summary>The task's own sentence when it is a key of the tables, else the general one with the task's words in it.</summary>
+    public static string TaskSentence(StringTable strings, string task)
+    {
+        var seconds = HoldSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        return strings.Has(task)
+            ? strings.Format(task, "seconds", seconds)
+            : strings.Format(TextKeys.GateTask, "seconds", seconds, "task", task);
     }
 
     static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color) =>
         PanelBuilder.Rect(world, parent, name, at, size, color);
 
-    static void Text(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4? color = null) =>
-        PanelBuilder.Text(world, parent, name, at, text, size, color ?? new Color4(0.17f, 0.17f, 0.23f), width: 1160, lineHeight: 2.6f);
+    // Long words wrap, and shrink when even that leaves them too big, inside the box given here.
+    static void Text(World world, SceneObject parent, string name, Vector2 at, string text, float size, Color4? color = null, float width = 1100, float? height = null) =>
+        PanelBuilder.Text(world, parent, name, at, text, size, color ?? new Color4(0.17f, 0.17f, 0.23f), width, lineHeight: (height ?? size * 1.6f) / size);
 }
 
 /// <summary>The gate's hold button: passes once held without a break for the hold time.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Sequences;
 using BuildYard.Runtime.Views;
 
@@ -17,7 +18,9 @@ namespace BuildYard.Game.Promo;
 public class TavoAds : Component, IFullScreenAdvert
 {
     static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
-    public const string FirstCountDownLabel = "5 Sec...";
+    /// <summary>The countdown's labels, "0 Sec..." to "5 Sec..." in the running language.</summary>
+    string[] Labels => NumberedTexts.Of(Strings.Of(World), TextKeys.HouseCountdown, "seconds", 6);
+    string FirstCountDownLabel => Labels[5];
 
     /// <summary>The published panel of the running world, or null.</summary>
     public static TavoAds? instance => SceneSingleton.Get<TavoAds>();
@@ -50,6 +53,8 @@ public class TavoAds : Component, IFullScreenAdvert
         AdsDetailsURL = PromoAddresses.On(settings, PromoAddresses.TavoAdsPath);
         iconsUrl = PromoAddresses.On(settings, PromoAddresses.IconsPath);
         bannersUrl = PromoAddresses.On(settings, PromoAddresses.BannersPath);
+        // The template's label starts as the first count, in the running language.
+        if (SkipAdsCountDownText is not null) SkipAdsCountDownText.Text = FirstCountDownLabel;
     }
 
     protected override void Start() =>
@@ -65,13 +70,13 @@ public class TavoAds : Component, IFullScreenAdvert
     {
         AdvertView.SetActive(true);
         yield return OneSecond;
-        SkipAdsCountDownText.Text = "4 Sec...";
+        SkipAdsCountDownText.Text = Labels[4];
         yield return OneSecond;
-        SkipAdsCountDownText.Text = "3 Sec...";
+        SkipAdsCountDownText.Text = Labels[3];
         yield return OneSecond;
-        SkipAdsCountDownText.Text = "2 Sec...";
+        SkipAdsCountDownText.Text = Labels[2];
         yield return OneSecond;
-        SkipAdsCountDownText.Text = "1 Sec...";
+        SkipAdsCountDownText.Text = Labels[1];
         yield return OneSecond;
         SkipCountDown.SetActive(false);
         SkipButton.SetActive(true);

@@ -60,6 +60,9 @@ public sealed class World : IDisposable
         Physics = new Physics2D(this);
         Pointer = new PointerRouter(this);
         Services = options.Services ?? new ServiceRegistry();
+        // A host that chose no language still gets the content's own words.
+        if (!Services.Has<Text.StringTable>() && (options.Scenes as Text.IStringSource ?? options.Templates as Text.IStringSource) is { } words)
+            Services.Set(words.DefaultStrings);
         current = this;
     }
 

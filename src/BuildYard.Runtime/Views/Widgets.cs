@@ -44,8 +44,15 @@ public enum TextAlignment { Left, Center, Right }
 public sealed class TextWidget : Widget
 {
     public string Text { get; set; } = "";
+    /// <summary>When set, <see cref="Text"/> becomes this key's words in the running language at set-up.</summary>
+    public string? Key { get; set; }
     public float FontSize { get; set; } = 48;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    protected internal override void SetUp()
+    {
+        if (Key is { Length: > 0 } key) Text = BuildYard.Runtime.Text.Strings.Get(World, key);
+    }
 }
 
 /// <summary>A bar filled from the left by <see cref="Value"/>, 0..1.</summary>

@@ -43,6 +43,8 @@ public class LoaderTests
             Source.Code.Scene("start", w => Build(w, levelName));
             foreach (var name in new[] { "target", "home", "levels" }) Source.Code.Scene(name, w => w.Obj("marker"));
             Host = new HeadlessHost(Source);
+            // The game's English words, as the shipped content gives them.
+            Host.World.Services.Set(ShippedContent.Library.DefaultStrings);
             Host.Load("start");
             Host.Step();
         }
@@ -75,7 +77,7 @@ public class LoaderTests
     public void Progress_over_the_hold_gives_the_bar_and_the_whole_percent(float reported, float share, string text)
     {
         Assert.Equal(share, loadLevel.Share(reported), 3);
-        Assert.Equal(text, loadLevel.Text(loadLevel.Share(reported)));
+        Assert.Equal(text, loadLevel.Text(loadLevel.Share(reported), ShippedContent.Library.DefaultStrings));
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
+using BuildYard.Game;
 using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Desktop.Platform.Ads;
@@ -46,7 +48,8 @@ public sealed class TestAdvertScreen
         using var build = world.BeginBuild();
         var y = position == AdPosition.Bottom ? 60f : 1020f;
         var strip = Rect(world, parent, "banner", new(960, y), new(1920, 120), Yellow);
-        Label(world, strip, "label", new(960, y), $"TEST ADVERT · {title}", 52, Ink);
+        var strings = Strings.Of(world);
+        Label(world, strip, "label", new(960, y), strings.Format(TextKeys.TestAdvertBanner, "title", Kind(strings, title)), 52, Ink);
         return strip;
     }
 
@@ -59,12 +62,13 @@ public sealed class TestAdvertScreen
         var panel = world.CreateObject("fullScreen", parent);
         var shade = Rect(world, panel, "shade", new(960, 540), new(1920, 1080), new(0.23f, 0.56f, 0.92f));
         shade.AddComponent<ButtonWidget>();
-        Label(world, panel, "label", new(960, 700), "TEST ADVERT", 140, Color4.White);
-        Label(world, panel, "kind", new(960, 520), title, 64, Color4.White);
-        Label(world, panel, "note", new(960, 380), "Not a real advert: the test ad network is switched on in the settings.", 36, Color4.White);
+        var strings = Strings.Of(world);
+        Label(world, panel, "label", new(960, 700), strings.Get(TextKeys.TestAdvertLabel), 140, Color4.White);
+        Label(world, panel, "kind", new(960, 520), Kind(strings, title), 64, Color4.White);
+        Label(world, panel, "note", new(960, 380), strings.Get(TextKeys.TestAdvertNote), 36, Color4.White);
         var close = Rect(world, panel, "close", new(1780, 940), new(160, 160), new(0.91f, 0.29f, 0.24f));
         close.SetActive(false);
-        Label(world, close, "x", new(1780, 940), "X", 88, Color4.White);
+        Label(world, close, "x", new(1780, 940), strings.Get(TextKeys.GateClose), 88, Color4.White);
         var closeButton = close.AddComponent<ButtonWidget>();
         var control = panel.AddComponent<TestAdvertPanel>();
         control.CloseControl = close;
@@ -73,6 +77,16 @@ public sealed class TestAdvertScreen
         closeButton.Operation = nameof(TestAdvertPanel.Close);
         return panel;
     }
+
+    /// <summary>The advert format in the running language; a placement id of the second network stays as it is.</summary>
+    static string Kind(StringTable strings, string title) => title switch
+    {
+        "banner" => strings.Get(TextKeys.TestAdvertBannerKind),
+        "interstitial" => strings.Get(TextKeys.TestAdvertInterstitial),
+        "rewarded" => strings.Get(TextKeys.TestAdvertRewarded),
+        "rewarded interstitial" => strings.Get(TextKeys.TestAdvertRewardedInterstitial),
+        _ => title,
+    };
 
     static SceneObject Rect(World world, SceneObject parent, string name, Vector2 at, Vector2 size, Color4 color) =>
         PanelBuilder.Rect(world, parent, name, at, size, color);
