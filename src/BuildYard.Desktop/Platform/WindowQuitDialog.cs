@@ -50,7 +50,10 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
 
     enum Choice { None, Yes, No }
 
-    readonly bool holdToConfirm = settings.ParentalGate;
+    bool holdToConfirm = settings.ParentalGate;
+
+    /// <summary>The settings as they stand now (the grown-ups' corner may switch the gate); read at each opening.</summary>
+    public Func<GameSettings>? Live { get; init; }
     Choice pressed;
     bool wasDown;
     bool onYes;          // the press that began on "yes" is down and still over it
@@ -67,6 +70,7 @@ public sealed unsafe class WindowQuitDialog(GameSettings settings) : IQuitDialog
     {
         if (IsOpen) return;
         IsOpen = true;
+        holdToConfirm = (Live?.Invoke() ?? settings).ParentalGate;
         pressed = Choice.None;
         BreakHold();
         wasDown = true;   // a press that is already down began under the dialog, not on it
