@@ -14,7 +14,7 @@ namespace BuildYard.Desktop.Audio;
 /// sources). Whether a source is still playing follows the same clock as the silent player, so the
 /// game behaves alike with and without a sound card.
 /// </summary>
-public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
+public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, ISoundLevels, IDisposable
 {
     sealed class Clip
     {
@@ -27,10 +27,12 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     {
         public required string ClipName;
         public bool Streamed;
+        public bool IsMusic;
         public Sound Sound;
         public Music Music;
     }
 
+    const string MusicTag = "music";
     readonly IReadOnlyDictionary<string, SoundRecipe> recipes;
     readonly Log log;
     readonly SilentAudioPlayer timing = new();
@@ -38,6 +40,12 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     readonly Dictionary<AudioSource, Voice> voices = new();
     readonly List<AudioSource> finished = new();
     float masterVolume = 1f;
+
+    public float MusicLevel { get; set; } = 1f;
+    public float EffectsLevel { get; set; } = 1f;
+
+    // The music carrier's object carries the tag "music"; every other source is an effect.
+    float VolumeOf(AudioSource source, Voice voice) => source.Volume * masterVolume * (voice.IsMusic ? MusicLevel : EffectsLevel);
 
     RaylibAudioPlayer(IReadOnlyDictionary<string, SoundRecipe> recipes, Log log)
     {
@@ -81,13 +89,13 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         if (source.Clip is not { } clip || VoiceFor(source, clip.Name) is not { } voice) return;
         if (voice.Streamed)
         {
-            SetMusicVolume(voice.Music, source.Volume * masterVolume);
+            SetMusicVolume(voice.Music, VolumeOf(source, voice));
             StopMusicStream(voice.Music);
             PlayMusicStream(voice.Music);
         }
         else
         {
-            SetSoundVolume(voice.Sound, source.Volume * masterVolume);
+            SetSoundVolume(voice.Sound, VolumeOf(source, voice));
             PlaySound(voice.Sound);
         }
     }
@@ -116,10 +124,10 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             if (voice.Streamed)
             {
                 if (!IsMusicStreamPlaying(voice.Music)) continue;
-                SetMusicVolume(voice.Music, source.Volume * masterVolume);
+                SetMusicVolume(voice.Music, VolumeOf(source, voice));
                 UpdateMusicStream(voice.Music);
             }
-            else if (IsSoundPlaying(voice.Sound)) SetSoundVolume(voice.Sound, source.Volume * masterVolume);
+            else if (IsSoundPlaying(voice.Sound)) SetSoundVolume(voice.Sound, VolumeOf(source, voice));
         }
         if (finished.Count == 0) return;
         foreach (var source in finished)
@@ -140,7 +148,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
             voices.Remove(source);
         }
         if (ClipFor(clipName) is not { } clip) return null;
-        voice = new Voice { ClipName = clipName, Streamed = streamed };
+        voice = new Voice { ClipName = clipName, Streamed = streamed, IsMusic = source.SceneObject.Tag == MusicTag };
         if (streamed)
         {
             fixed (byte* ext = ".wav\0"u8) voice.Music = LoadMusicStreamFromMemory((sbyte*)ext, clip.Wav, clip.WavLength);

@@ -42,6 +42,8 @@ public sealed class GameStartup : IDisposable
     public DataFolders Folders { get; }
     public Log Log { get; }
     public GameSettings Settings { get; }
+    /// <summary>The settings as the grown-ups' corner changes them while the game runs, kept per user.</summary>
+    public FamilyChoices Choices { get; private init; } = null!;
     public ContentLibrary Library { get; }
     /// <summary>The words the game speaks; the window may fall back to English when no font can show them (<see cref="SpeakInstead"/>).</summary>
     public StringTable Strings { get; private set; }
@@ -87,12 +89,17 @@ public sealed class GameStartup : IDisposable
         try
         {
             var settingsPath = Path.Combine(root, SettingsLoader.FileName);
-            var settings = SettingsLoader.Load(settingsPath, options.SettingOverrides);
+            var userFile = new UserSettingsFile(ConfigFolder.ForThisMachine(options.DataDir), log);
+            var settings = LoadSettings(settingsPath, options.SettingOverrides, userFile, log);
+            userFile.Begin(settings);
             if (!File.Exists(settingsPath)) log.Warning($"No {SettingsLoader.FileName} in {root}; using default settings");
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
             var library = opening.GetAwaiter().GetResult();
             foreach (var warning in library.Warnings) log.Warning($"Content: {warning}");
-            return new GameStartup(folders, fileSink, folderLock, notSaving, log, settings, library);
+            return new GameStartup(folders, fileSink, folderLock, notSaving, log, settings, library)
+            {
+                Choices = new FamilyChoices(settings, userFile) { Languages = Languages(root), DataFolder = HomeShortened(folders.Data) },
+            };
         }
         catch (Exception e) when (e is SettingsException or ContentException or IOException or UnauthorizedAccessException)
         {
@@ -101,6 +108,39 @@ public sealed class GameStartup : IDisposable
             folderLock?.Dispose();
             return null;
         }
+    }
+
+    /// <summary>
+    /// The studio's settings under the user's own file; a user file that does not read is logged, set
+    /// aside and left out (a fresh one is written at the next choice), never a reason not to play.
+    /// </summary>
+    static GameSettings LoadSettings(string settingsPath, IReadOnlyList<string> overrides, UserSettingsFile userFile, Log log)
+    {
+        try { return SettingsLoader.Load(settingsPath, overrides, userJsonPath: userFile.Path); }
+        catch (UserSettingsException e)
+        {
+            log.Warning($"Your settings file does not read ({e.Message}); set aside as {userFile.SetAside()}, using the defaults");
+            return SettingsLoader.Load(settingsPath, overrides);
+        }
+    }
+
+    /// <summary>The folder as a grown-up reads it best: the home folder as "~".</summary>
+    static string HomeShortened(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+    }
+
+    /// <summary>"auto", then the codes of the string tables the game ships (English alone when it has none).</summary>
+    static IReadOnlyList<string> Languages(string root)
+    {
+        var folder = Path.Combine(root, "strings");
+        var codes = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>()
+                .OrderBy(c => c == "en" ? "" : c, StringComparer.Ordinal).ToList()
+            : [];
+        if (codes.Count == 0) codes.Add("en");
+        return ["auto", .. codes];
     }
 
     public World CreateWorld(IAudioPlayer audio, IQuitDialog? quitDialog = null)
@@ -147,7 +187,8 @@ public sealed class GameStartup : IDisposable
     ServiceRegistry CreateServices(IQuitDialog? quitDialog)
     {
         var services = new ServiceRegistry();
-        services.Set(Settings);
+        services.Set(Choices.Current);
+        services.Set(Choices);
         services.Set(Strings);
         if (quitDialog is not null) services.Set(quitDialog);
         services.Set<IWebClient>(webClient.Value);

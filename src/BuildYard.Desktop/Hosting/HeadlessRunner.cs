@@ -8,10 +8,16 @@ public static class HeadlessRunner
 {
     public const float FrameDelta = 1f / 60f;
 
-    public static int Run(World world, int? frameLimit, AutoplaySession? autoplay, TextWriter output)
+    public static int Run(World world, int? frameLimit, AutoplaySession? autoplay, TextWriter output, StopSignals? signals = null)
     {
         for (long frame = 0; frameLimit is not { } limit || frame < limit; frame++)
         {
+            if (signals?.Received is { } signal)
+            {
+                world.Progress.Save();
+                world.Log.Info(StopSignals.LogLine(signal));
+                return 0;
+            }
             if (autoplay is not null && AutoplayOutcome.Check(autoplay, world, output) is { } exitCode) return exitCode;
             world.Step(FrameDelta);
         }

@@ -31,7 +31,8 @@ public static class Launcher
         using var world = startup.CreateWorld(new SilentAudioPlayer());
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
-        var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output);
+        using var signals = new StopSignals();
+        var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output, signals);
         world.Progress.Save();
         return exitCode;
     }

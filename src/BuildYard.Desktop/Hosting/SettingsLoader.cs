@@ -23,38 +23,64 @@ public static class SettingsLoader
     public static readonly IReadOnlyList<string> Keys = Properties.Select(p => p.Name).ToArray();
 
     /// <summary>
-    /// Reads settings.json, then environment variables (BUILDYARD_KEY), then "Key=Value" overrides from
-    /// the command line; each later source wins. Keys are case-insensitive. An unknown key or a value
-    /// that does not read is an error naming its source: the file and line, the variable, or the option.
+    /// Reads settings.json, then the user's own settings file (the grown-ups' corner writes it), then
+    /// environment variables (BUILDYARD_KEY), then "Key=Value" overrides from the command line; each later
+    /// source wins. Keys are case-insensitive. An unknown key or a value that does not read is an error
+    /// naming its source: the file and line, the variable, or the option. A fault in the user's file is a
+    /// <see cref="UserSettingsException"/>, so the caller can set that file aside and go on without it.
     /// </summary>
     /// <param name="jsonName">How messages name the file (default: its path).</param>
-    public static GameSettings Load(string? jsonPath, IEnumerable<string> overrides, string environmentPrefix = EnvironmentPrefix, string? jsonName = null)
+    /// <param name="userJsonPath">The per-user settings file; absent is fine.</param>
+    public static GameSettings Load(string? jsonPath, IEnumerable<string> overrides, string environmentPrefix = EnvironmentPrefix, string? jsonName = null,
+        string? userJsonPath = null)
     {
-        var overrideList = overrides.ToList();
+        var user = userJsonPath is not null && (File.Exists(userJsonPath) || Directory.Exists(userJsonPath)) ? Path.GetFullPath(userJsonPath) : null;
+        if (user is not null)
+        {
+            // Checked on its own first: its faults are the user's file's, not the studio's.
+            try { Read([(user, user)], null, []); }
+            catch (SettingsException e) { throw new UserSettingsException(user, e.Message); }
+            catch (UnauthorizedAccessException e) { throw new UserSettingsException(user, $"{user}: {e.Message}"); }
+        }
         var json = jsonPath is not null && File.Exists(jsonPath) ? Path.GetFullPath(jsonPath) : null;
-        jsonName ??= jsonPath;
-        if (json is not null && !Content.Indexing.RegularFiles.IsRegular(json))
-            throw new SettingsException($"{jsonName}: not a regular file");
-        if (json is not null && new FileInfo(json).Length is var size and > MaxFileBytes)
-            throw new SettingsException($"{jsonName}: the file is {size} bytes; settings are read from at most {MaxFileBytes} bytes");
+        var files = new List<(string Path, string Name)>();
+        if (json is not null) files.Add((json, jsonName ?? jsonPath!));
+        if (user is not null) files.Add((user, user));
+        return Read(files, environmentPrefix, overrides.ToArray());
+    }
+
+    static GameSettings Read(IReadOnlyList<(string Path, string Name)> files, string? environmentPrefix, string[] overrides)
+    {
+        foreach (var (path, name) in files)
+            if (!Content.Indexing.RegularFiles.IsRegular(path))
+                throw new SettingsException($"{name}: not a regular file");
+            else if (new FileInfo(path).Length is var size and > MaxFileBytes)
+                throw new SettingsException($"{name}: the file is {size} bytes; settings are read from at most {MaxFileBytes} bytes");
 
         var builder = new ConfigurationBuilder();
-        if (json is not null) builder.AddJsonFile(json, optional: false, reloadOnChange: false);
-        builder.AddEnvironmentVariables(environmentPrefix);
-        builder.AddCommandLine(overrideList.ToArray());
+        foreach (var (path, _) in files) builder.AddJsonFile(path, optional: false, reloadOnChange: false);
+        if (environmentPrefix is not null) builder.AddEnvironmentVariables(environmentPrefix);
+        builder.AddCommandLine(overrides);
         IConfigurationRoot config;
         try { config = builder.Build(); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
-            // A file that parses but is not an object (a top-level list) is named at its first token.
-            var line = e.GetBaseException() is JsonException { LineNumber: { } l } ? $":{l + 1}" : json is not null ? $":{FirstTokenLine(json)}" : "";
-            throw new SettingsException($"{jsonName}{line}: {e.GetBaseException().Message}");
+            // The file at fault is the first that does not read on its own; one that parses but is not an
+            // object (a top-level list) is named at its first token.
+            var fault = files.FirstOrDefault(f => !Parses(f.Path));
+            fault = fault.Name is null ? files.LastOrDefault() : fault;
+            var line = e.GetBaseException() is JsonException { LineNumber: { } l } ? $":{l + 1}"
+                : fault.Path is not null ? $":{FirstTokenLine(fault.Path)}" : "";
+            throw new SettingsException($"{fault.Name}{line}: {e.GetBaseException().Message}");
         }
 
-        var lines = json is null ? new Dictionary<string, int>() : KeyLines(json);
+        // The JSON providers come first, in the order of the files.
+        var fileOf = new Dictionary<IConfigurationProvider, (string Name, Dictionary<string, int> Lines)>();
+        var jsonProviders = config.Providers.OfType<JsonConfigurationProvider>().ToList();
+        for (var i = 0; i < jsonProviders.Count && i < files.Count; i++) fileOf[jsonProviders[i]] = (files[i].Name, KeyLines(files[i].Path));
         string Source(IConfigurationProvider provider, string key) => provider switch
         {
-            JsonConfigurationProvider => $"{jsonName}:{lines.GetValueOrDefault(key, 1)}",
+            JsonConfigurationProvider when fileOf.TryGetValue(provider, out var file) => $"{file.Name}:{file.Lines.GetValueOrDefault(key, 1)}",
             EnvironmentVariablesConfigurationProvider => $"environment variable {environmentPrefix}{key}",
             _ => $"--set {key}",
         };
@@ -81,6 +107,16 @@ public static class SettingsLoader
         }
         if (wrong.Count > 0) throw new SettingsException(string.Join(Environment.NewLine, wrong));
         return settings;
+    }
+
+    static bool Parses(string path)
+    {
+        try
+        {
+            using var _ = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The line of each top-level key of a JSON file, for messages.</summary>
@@ -137,4 +173,10 @@ public static class SettingsLoader
     }
 }
 
-public sealed class SettingsException(string message) : Exception(message);
+public class SettingsException(string message) : Exception(message);
+
+/// <summary>The user's own settings file does not read; <see cref="Path"/> is that file.</summary>
+public sealed class UserSettingsException(string path, string message) : SettingsException(message)
+{
+    public string Path { get; } = path;
+}

@@ -49,7 +49,10 @@ public sealed class WindowQuitDialog(GameSettings settings, string holdHint = ""
 
     enum Choice { None, Yes, No }
 
-    readonly bool holdToConfirm = settings.ParentalGate;
+    bool holdToConfirm = settings.ParentalGate;
+
+    /// <summary>The settings as they stand now (the grown-ups' corner may switch the gate); read at each opening.</summary>
+    public Func<GameSettings>? Live { get; init; }
     Choice pressed;
     bool wasDown;
     bool onYes;          // the press that began on "yes" is down and still over it
@@ -66,6 +69,7 @@ public sealed class WindowQuitDialog(GameSettings settings, string holdHint = ""
     {
         if (IsOpen) return;
         IsOpen = true;
+        holdToConfirm = (Live?.Invoke() ?? settings).ParentalGate;
         pressed = Choice.None;
         BreakHold();
         wasDown = true;   // a press that is already down began under the dialog, not on it

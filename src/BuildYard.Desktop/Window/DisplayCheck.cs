@@ -49,6 +49,9 @@ public sealed class DisplayProbe(IntPtr display) : IDisposable
 {
     IntPtr display = display;
 
+    /// <summary>The open connection (zero once closed, or where there is no X).</summary>
+    public IntPtr Handle => display;
+
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;

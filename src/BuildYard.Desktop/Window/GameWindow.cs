@@ -14,8 +14,10 @@ namespace BuildYard.Desktop.Window;
 /// <summary>
 /// The game in its window, frame by frame: input, the logic steps the frame's time makes (a fixed 60 a
 /// second, see <see cref="FixedStep"/>) and the drawing of the virtual screen, at the display's rate,
-/// letterboxed into the window. F11 switches full screen. A screenshot run renders its frames on a fixed
-/// clock, one step each, as fast as it can, and saves the last.
+/// letterboxed into the window. F11 switches full screen; while the child lock is on, F11 and the window
+/// manager's close (the title bar's cross, Alt+F4) open the quit dialog instead, so only a grown-up's
+/// hold ends the game. SIGTERM, SIGHUP and SIGINT end it at the end of a frame, saved. A screenshot run
+/// renders its frames on a fixed clock, one step each, as fast as it can, and saves the last.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -32,6 +34,7 @@ public sealed class GameWindow : IDisposable
     readonly PointerInput pointer;
     readonly SavingNotice savingNotice;
     readonly WindowQuitDialog quitDialog;
+    readonly Game.Platform.FamilyChoices choices;
 
     public GameWindow(LaunchOptions options, GameStartup startup, RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale)
     {
@@ -40,7 +43,8 @@ public sealed class GameWindow : IDisposable
         pointer = new PointerInput(rawButtons);
         drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
-        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold));
+        choices = startup.Choices;
+        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold)) { Live = () => choices.Current };
         world = startup.CreateWorld(audio, quitDialog);
         savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
         // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
@@ -50,6 +54,8 @@ public sealed class GameWindow : IDisposable
 
     public int Loop(TextWriter output)
     {
+        // The levels are set before the start scene's music begins, so its first note is at the chosen level.
+        ApplyChoices();
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var screenshot = options.Screenshot is not null;
         // Drawing follows the display; the logic keeps its own 60 steps a second (FixedStep).
@@ -58,12 +64,37 @@ public sealed class GameWindow : IDisposable
         var limit = options.FrameLimit;
         int? autoplayExit = null;
         var steps = new FixedStep();
+        using var signals = new StopSignals();
+        if (!screenshot) drawing.Rescale(RenderScale.For(CurrentLetterbox()));
 
-        for (long frame = 1; !WindowShouldClose(); frame++)
+        for (long frame = 1; ; frame++)
         {
+            // The window went away under the game: the guard has logged it and saved the progress.
+            if (DisplayLossGuard.Lost) return 0;
+            if (signals.Received is { } signal)
+            {
+                Remember();
+                world.Progress.Save();
+                startup.Log.Info(StopSignals.LogLine(signal));
+                return 0;
+            }
+            if (WindowShouldClose())
+            {
+                if (!choices.Current.ChildLock)
+                {
+                    startup.Log.Info("Window closed");
+                    return autoplayExit ?? 0;
+                }
+                startup.Log.Info("Close request: the child lock asks for the grown-up's hold");
+                quitDialog.Open();
+            }
+            if (IsKeyPressed(KeyboardKey.F11))
+            {
+                if (choices.Current.ChildLock) quitDialog.Open();
+                else choices.Change(world, s => s with { FullScreen = !s.FullScreen });
+            }
+            ApplyChoices();
             var letterbox = CurrentLetterbox();
-            // Borderless full screen keeps the desktop's video mode; the exclusive switch would change the monitor's.
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
             if (!screenshot && IsWindowResized()) drawing.Rescale(RenderScale.For(letterbox));
 
             // In the window the game goes on once the player is done, so the finish can be watched (and
@@ -98,7 +129,41 @@ public sealed class GameWindow : IDisposable
                 return autoplayExit ?? AutoplayOutcome.FrameLimitReached(autoplay, world, output, limit.Value);
             }
         }
-        return autoplayExit ?? 0;
+    }
+
+    bool FullScreenNow => IsWindowState(ConfigFlags.BorderlessWindowMode);
+    // What the window was last switched to: a platform that cannot switch is not asked again every frame.
+    bool? fullScreenApplied;
+
+    /// <summary>The grown-up's choices, as they stand this frame: full screen and the two sound levels.</summary>
+    void ApplyChoices()
+    {
+        var now = choices.Current;
+        // Borderless full screen keeps the desktop's video mode; the exclusive switch would change the monitor's.
+        if (now.FullScreen != fullScreenApplied)
+        {
+            if (now.FullScreen != FullScreenNow) ToggleBorderlessWindowed();
+            fullScreenApplied = now.FullScreen;
+        }
+        if (audio is ISoundLevels levels)
+        {
+            levels.MusicLevel = Math.Clamp(now.MusicVolume, 0, 100) / 100f;
+            levels.EffectsLevel = Math.Clamp(now.EffectsVolume, 0, 100) / 100f;
+        }
+    }
+
+    /// <summary>Keeps the choices and where the window is, for the next start (screenshot runs leave the window's place alone).</summary>
+    void Remember()
+    {
+        if (options.Screenshot is null && !DisplayLossGuard.Lost && IsWindowReady() && !FullScreenNow && !IsWindowMinimized())
+        {
+            var at = GetWindowPosition();
+            int x = (int)at.X, y = (int)at.Y, width = GetScreenWidth(), height = GetScreenHeight();
+            var s = choices.Current;
+            if ((s.WindowX, s.WindowY, s.WindowWidth, s.WindowHeight) != (x, y, width, height))
+                choices.Change(world, c => c with { WindowX = x, WindowY = y, WindowWidth = width, WindowHeight = height }, keep: false);
+        }
+        choices.Keep();
     }
 
     // Command-line presses: down on their frame, up on the next, through the same queue as the mouse.
@@ -138,7 +203,8 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         startup.Log.Info($"Peak memory {ProcessClock.PeakMiB()} MiB");
-        // However the window ends (closed, quit confirmed, frame limit), the progress is kept.
+        // However the window ends (closed, quit confirmed, frame limit, a signal), progress and choices are kept.
+        Remember();
         world.Progress.Save();
         world.Dispose();
         (audio as IDisposable)?.Dispose();

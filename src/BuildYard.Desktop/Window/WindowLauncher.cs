@@ -20,15 +20,18 @@ public static class WindowLauncher
     /// <param name="display">The checked display's connection, closed once the window has opened.</param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null)
     {
-        // The window starts smaller than the virtual screen, so the first scale is known before it opens.
-        var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(GameWindow.StartWidth, GameWindow.StartHeight)) : 1f;
+        // The window's first size comes from the desktop's work area, so the first scale is known before it opens.
+        var workArea = X11WorkArea.Read(display?.Handle ?? IntPtr.Zero);
+        var first = workArea is { } area ? WindowFit.Choose(area, default) : new ScreenRect(0, 0, GameWindow.StartWidth, GameWindow.StartHeight);
+        var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(first.Width, first.Height)) : 1f;
         var preparing = Task.Run(() => Prepare(options, error, renderScale));
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
             // In play, frames wait for the display; a screenshot run renders as fast as it can.
-            SetConfigFlags(options.Screenshot is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
-            InitWindow(GameWindow.StartWidth, GameWindow.StartHeight, "BuildYard");
+            // Hidden until it has its place: the saved one, or the largest 16:9 size that fits the monitor.
+            SetConfigFlags(ConfigFlags.HiddenWindow | (options.Screenshot is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow));
+            InitWindow(first.Width, first.Height, "BuildYard");
             // The window has its own connection now.
             display?.Dispose();
             try
@@ -45,7 +48,10 @@ public static class WindowLauncher
                 DisplayLossGuard.Install(ready.Startup.OnDisplayLost);
                 // Escape is the game's back key, not a way out.
                 SetExitKey(KeyboardKey.Null);
-                SetWindowMinSize(GameWindow.StartWidth / 4, GameWindow.StartHeight / 4);
+                SetWindowMinSize(WindowFit.MinWidth, WindowFit.MinHeight);
+                var placed = WindowPlacer.Place(ready.Startup.Settings, workArea);
+                log.Info($"Window {placed.Width}x{placed.Height} at {placed.X},{placed.Y}");
+                ClearWindowState(ConfigFlags.HiddenWindow);
                 var font = ready.Font.Result;
                 ready.Startup.SpeakInstead(font.Strings);
                 using var window = new GameWindow(options, ready.Startup, ready.Preparer, font.Atlas, renderScale);

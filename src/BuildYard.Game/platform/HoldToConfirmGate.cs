@@ -10,9 +10,10 @@ namespace BuildYard.Game.Platform;
 /// down for <see cref="HoldSeconds"/> (real time, so a paused game does not stop it). Taps never pass it;
 /// letting go early starts the hold again; the cross closes the panel and nothing happens. Built in the
 /// world running on this thread; a scene change takes the panel with it. Switched off by the setting
-/// ParentalGate, the task runs at once.
+/// ParentalGate (as it stands in the running world), the task runs at once, unless the gate is one that
+/// always asks (<paramref name="always"/>: the grown-ups' corner, where the switch itself is kept).
 /// </summary>
-public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
+public sealed class HoldToConfirmGate(GameSettings settings, bool always = false) : IParentalGate
 {
     public const float HoldSeconds = 3f;
     public const string PanelName = "parentalGate";
@@ -20,7 +21,8 @@ public sealed class HoldToConfirmGate(GameSettings settings) : IParentalGate
 
     public void Ask(string task, Action onPassed)
     {
-        if (!settings.ParentalGate)
+        var live = World.Current is { } running ? running.Services.Get<GameSettings>() ?? settings : settings;
+        if (!always && !live.ParentalGate)
         {
             onPassed();
             return;

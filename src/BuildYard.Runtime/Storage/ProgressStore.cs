@@ -60,6 +60,22 @@ public sealed class ProgressStore
     public void DeleteKey(string key) => unsaved |= values.Remove(key);
     public IReadOnlyDictionary<string, int> Values => values;
 
+    /// <summary>
+    /// Forgets the progress (a grown-up's "start over"): every key but <paramref name="keep"/> goes, the
+    /// file is written without them and the backup, which would still hold them, is deleted.
+    /// </summary>
+    public void ClearExcept(params string[] keep)
+    {
+        foreach (var key in values.Keys.ToArray())
+            if (Array.IndexOf(keep, key) < 0) DeleteKey(key);
+        Save();
+        if (BackupPath is { } backup && CanSave && File.Exists(backup))
+        {
+            try { File.Delete(backup); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"Progress backup {backup} not deleted: {e.Message}"); }
+        }
+    }
+
     public void Save()
     {
         if (FilePath is not { } path || !CanSave || !unsaved) return;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
@@ -118,12 +119,23 @@ public sealed class LevelSelectMouseTests(DisplayFixture display) : IDisposable
                 Thread.Sleep(200);
             }
             window = Xdotool("search", "--sync", "--pid", process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var geometry = Xdotool("getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0].Trim(), p => float.Parse(p[1].Trim(), CultureInfo.InvariantCulture));
+            (width, height) = (geometry["WIDTH"], geometry["HEIGHT"]);
             Thread.Sleep(1000);   // the panel's first glide
         }
 
-        /// <summary>Window pixels of a virtual point; the window opens at 1280x720, two thirds of the virtual screen.</summary>
-        static (string X, string Y) InWindow(Vector2 v) =>
-            (((int)MathF.Round(v.X * 2f / 3f)).ToString(), ((int)MathF.Round((1080f - v.Y) * 2f / 3f)).ToString());
+        readonly float width, height;
+
+        /// <summary>Window pixels of a virtual point: the virtual screen is letterboxed into the window, whatever its size.</summary>
+        (string X, string Y) InWindow(Vector2 v)
+        {
+            var scale = MathF.Min(width / 1920f, height / 1080f);
+            var left = (width - 1920f * scale) / 2f;
+            var top = (height - 1080f * scale) / 2f;
+            return (((int)MathF.Round(left + v.X * scale)).ToString(CultureInfo.InvariantCulture),
+                ((int)MathF.Round(top + (1080f - v.Y) * scale)).ToString(CultureInfo.InvariantCulture));
+        }
 
         public void MoveTo(Vector2 v)
         {

@@ -159,4 +159,17 @@ public class QuitDialogTests
         Assert.True(dialog.IsOpen);
         Assert.False(dialog.QuitConfirmed);
     }
+
+    [Fact]
+    public void The_gate_switched_in_the_grown_ups_corner_counts_from_the_next_opening()
+    {
+        var live = new GameSettings { ParentalGate = true };
+        var dialog = new WindowQuitDialog(live) { Live = () => live };
+        live = live with { ParentalGate = false };
+        dialog.Open();
+        Frame(dialog, WindowQuitDialog.YesCenter, down: false);
+        Frame(dialog, WindowQuitDialog.YesCenter, down: true);
+        Frame(dialog, WindowQuitDialog.YesCenter, down: false);
+        Assert.True(dialog.QuitConfirmed);
+    }
 }

@@ -27,7 +27,10 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>The loudest sample (0..1 of full scale) of a run of the game for a number of frames.</summary>
-    float Loudest(string[] args, string dataDir, bool stoppedByFrameLimit = false)
+    float Loudest(string[] args, string dataDir, bool stoppedByFrameLimit = false) => Measure(args, dataDir, stoppedByFrameLimit).Peak;
+
+    /// <summary>The loudest sample and the mean level (root mean square) of a run, 0..1 of full scale.</summary>
+    (float Peak, float Rms) Measure(string[] args, string dataDir, bool stoppedByFrameLimit = false)
     {
         var home = Path.Combine(folder, "home-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(home);
@@ -56,7 +59,7 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
     /// sound card), and gives its loudest sample. The device writes its header again whenever it is
     /// restarted; those headers are not sound.
     /// </summary>
-    static float? ReadAtPlaybackSpeed(string pipe)
+    static (float Peak, float Rms)? ReadAtPlaybackSpeed(string pipe)
     {
         using var stream = new FileStream(pipe, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
         var header = new byte[44];
@@ -77,7 +80,10 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
         }
         var bytes = sound.GetBuffer().AsSpan(0, (int)sound.Length);
         var step = bits / 8;
+        var floats = bits == 32 && LooksLikeFloats(bytes);
         var peak = 0f;
+        double squares = 0;
+        long count = 0;
         for (var i = 0; i + step <= bytes.Length; i += step)
         {
             if (bytes[i..].StartsWith("RIFF"u8) && bytes.Length >= i + 12 && bytes.Slice(i + 8, 4).SequenceEqual("WAVE"u8))
@@ -87,10 +93,30 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
             }
             var sample = bits == 16
                 ? BinaryPrimitives.ReadInt16LittleEndian(bytes[i..]) / 32768f
+                : floats ? BinaryPrimitives.ReadSingleLittleEndian(bytes[i..])
                 : BinaryPrimitives.ReadInt32LittleEndian(bytes[i..]) / 2147483648f;
             peak = Math.Max(peak, Math.Abs(sample));
+            squares += (double)sample * sample;
+            count++;
         }
-        return peak;
+        return (peak, count == 0 ? 0f : (float)Math.Sqrt(squares / count));
+    }
+
+    /// <summary>
+    /// The device labels 32-bit float samples as 32-bit integers; read as integers every quiet sample
+    /// would be near full scale. Floats of sound lie within a small range around 0, integers do not.
+    /// </summary>
+    static bool LooksLikeFloats(ReadOnlySpan<byte> bytes)
+    {
+        int nonZero = 0, inRange = 0;
+        for (var i = 0; i + 4 <= bytes.Length && nonZero < 100_000; i += 4)
+        {
+            var f = BinaryPrimitives.ReadSingleLittleEndian(bytes[i..]);
+            if (f == 0) continue;
+            nonZero++;
+            if (float.IsFinite(f) && Math.Abs(f) <= 4f) inRange++;
+        }
+        return nonZero > 0 && inRange > nonZero * 0.99;
     }
 
     static int ReadFully(Stream s, byte[] into)
@@ -125,6 +151,18 @@ public sealed class SoundTests(DisplayFixture display) : IDisposable
         File.WriteAllText(Path.Combine(off, "progress.json"), """{"sound":2}""");
         var silent = Loudest(["--scene", "home", "--frames", "240"], off);
         Assert.True(silent < 0.001f, $"sound off: loudest sample {silent}");
+    }
+
+    [SoundFact]
+    public void The_music_level_of_the_grown_ups_corner_is_heard_quieter()
+    {
+        // The effects off, so what is heard is the music alone; its mean level follows the setting.
+        var full = Measure(["--scene", "home", "--frames", "240", "--set", "MusicVolume=100", "--set", "EffectsVolume=0"], Path.Combine(folder, "full")).Rms;
+        var quarter = Measure(["--scene", "home", "--frames", "240", "--set", "MusicVolume=25", "--set", "EffectsVolume=0"], Path.Combine(folder, "quarter")).Rms;
+        Assert.True(full > 0.005f, $"full: mean level {full}");
+        Assert.InRange(quarter / full, 0.15f, 0.4f);
+        var none = Loudest(["--scene", "home", "--frames", "240", "--set", "MusicVolume=0", "--set", "EffectsVolume=0"], Path.Combine(folder, "none"));
+        Assert.True(none < 0.001f, $"both levels at 0: loudest sample {none}");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
