@@ -23,6 +23,7 @@ public static class WindowLauncher
         // The window starts smaller than the virtual screen, so the first scale is known before it opens.
         var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(GameWindow.StartWidth, GameWindow.StartHeight)) : 1f;
         var preparing = Task.Run(() => Prepare(options, error, renderScale));
+        var icon = WindowIcon.Prepare();
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
@@ -54,6 +55,8 @@ public static class WindowLauncher
                     window.UploadReadyArt();
                     ((IAsyncResult)ready.Scene).AsyncWaitHandle.WaitOne(2);
                 }
+                // Here, not at the opening, the icon's worker has long finished: the first frame waits for nothing.
+                WindowIcon.Apply(icon, log);
                 return window.Loop(output);
             }
             finally
