@@ -9,7 +9,8 @@ namespace BuildYard.Bench;
 /// Time to first frame and peak memory of the game's start (cold: empty art cache; warm: the second start)
 /// against a bare Raylib-cs window that opens and draws one frame, each started as its own process the same
 /// way (dotnet + dll) and timed from the process start. Prints the medians and the ratios. Needs a display.
-/// <c>dotnet run -c Release --project bench/BuildYard.Bench -- first-frame [runs]</c>
+/// <c>dotnet run -c Release --project bench/BuildYard.Bench -- first-frame [runs] [--game PROGRAM]</c>; with
+/// <c>--game</c> the game started is that executable (an installed one, e.g. /usr/bin/buildyard) or dll.
 /// </summary>
 public static partial class FirstFrameComparison
 {
@@ -22,7 +23,8 @@ public static partial class FirstFrameComparison
     public static int Run(string[] args)
     {
         var runs = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 5;
-        var game = Path.Combine(AppContext.BaseDirectory, "BuildYard.dll");
+        var chosen = args.SkipWhile(a => a != "--game").Skip(1).FirstOrDefault();
+        var game = chosen ?? Path.Combine(AppContext.BaseDirectory, "BuildYard.dll");
         var self = typeof(FirstFrameComparison).Assembly.Location;
         var bare = new List<(long Ms, long Peak)>();
         var cold = new List<(long Ms, long Peak)>();
@@ -54,15 +56,17 @@ public static partial class FirstFrameComparison
         return 0;
     }
 
+    /// <param name="dll">A dll (started through the dotnet host) or an executable (started itself).</param>
     static string Start(string dll, string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var viaHost = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(viaHost ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(dll);
+        if (viaHost) start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

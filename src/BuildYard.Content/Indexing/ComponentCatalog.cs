@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BuildYard.Runtime;
 
@@ -26,6 +27,7 @@ sealed class ComponentCatalog
     public IReadOnlyList<string> Warnings => warnings;
 
     /// <summary>The type of that name, or null with the reason it cannot be used.</summary>
+    [return: DynamicallyAccessedMembers(Component.ReflectedMembers)]
     public Type? Find(string name, out string? problem)
     {
         problem = null;
@@ -40,7 +42,7 @@ sealed class ComponentCatalog
             problem = $"component name '{name}' is ambiguous: {string.Join(", ", types.Select(t => t.FullName))}";
             return null;
         }
-        var type = types[0];
+        var type = ComponentType.Checked(types[0]);
         if (type.GetConstructor(Type.EmptyTypes) is null)
         {
             problem = $"component '{name}' has no public constructor without parameters";
@@ -49,6 +51,9 @@ sealed class ComponentCatalog
         return type;
     }
 
+    // Components are named only in content, so no code refers to most of them: the executable keeps the
+    // assemblies it hands in here whole in a trimmed build (TrimmerRootAssembly), and nothing is missing.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The component assemblies are trimmer roots of the executable.")]
     IEnumerable<Type> LoadableTypes(Assembly assembly)
     {
         try { return assembly.GetTypes(); }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BuildYard.Runtime;
 
@@ -12,14 +13,16 @@ sealed class ComponentPlan
 {
     static readonly ConcurrentDictionary<Type, Func<SceneObject, Component>> Adders = new();
 
-    public ComponentPlan(Type type, IReadOnlyList<Assignment> values)
+    public ComponentPlan([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type, IReadOnlyList<Assignment> values)
     {
         Type = type;
         Values = values.ToArray();
-        Add = Adders.GetOrAdd(type, static t =>
-            typeof(ComponentPlan).GetMethod(nameof(AddTyped), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(t).CreateDelegate<Func<SceneObject, Component>>());
+        Add = Adders.TryGetValue(type, out var add) ? add : Adders.GetOrAdd(type, AdderOf(type));
     }
+
+    static Func<SceneObject, Component> AdderOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type) =>
+        typeof(ComponentPlan).GetMethod(nameof(AddTyped), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).CreateDelegate<Func<SceneObject, Component>>();
 
     public Type Type { get; }
     public Assignment[] Values { get; }

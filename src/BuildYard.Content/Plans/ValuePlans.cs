@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BuildYard.Runtime;
 
@@ -69,6 +70,8 @@ sealed class CollectionValue : ValuePlan
 
     public override object? Resolve(BuildContext build) => make(items, keys, build);
 
+    // The makers' type parameters carry no trimming requirements, so any element type is safe to fill in.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "MakeArray, MakeList and MakeDictionary have no annotated type parameters.")]
     static Func<ValuePlan[], ValuePlan[]?, BuildContext, object> Maker(string method, Type a, Type? b) =>
         Makers.GetOrAdd((method, a, b), static k =>
         {

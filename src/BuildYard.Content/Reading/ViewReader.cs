@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using BuildYard.Content.Plans;
 using BuildYard.Content.Yaml;
+using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 using BuildYard.Runtime.Physics;
 using BuildYard.Runtime.Views;
@@ -9,7 +11,7 @@ using YamlDotNet.RepresentationModel;
 namespace BuildYard.Content.Reading;
 
 /// <summary>A view block's key, the runtime component it becomes, and its keys by member.</summary>
-sealed record ViewKind(string Key, Type Type, IReadOnlyDictionary<string, ViewMember> Members, params string[] Special)
+sealed record ViewKind(string Key, [property: DynamicallyAccessedMembers(Component.ReflectedMembers)] [param: DynamicallyAccessedMembers(Component.ReflectedMembers)] Type Type, IReadOnlyDictionary<string, ViewMember> Members, params string[] Special)
 {
     public IReadOnlyCollection<string> Keys { get; } = Members.Keys.Concat(Special).ToArray();
 }
@@ -28,7 +30,7 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
 
     static readonly ViewMember Enabled = M("Enabled");
 
-    static ViewKind Kind(string key, Type type, Dictionary<string, ViewMember> members, params string[] special)
+    static ViewKind Kind(string key, [DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, Dictionary<string, ViewMember> members, params string[] special)
     {
         members["enabled"] = Enabled;
         return new ViewKind(key, type, members, special);
@@ -133,7 +135,7 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
         return new ComponentPlan(kind.Type, assignments);
     }
 
-    static Assignment Set(Type type, string member, object? value) =>
+    static Assignment Set([DynamicallyAccessedMembers(MemberSetter.Reached)] Type type, string member, object? value) =>
         new(MemberSetter.Find(type, member, out var problem) ?? throw new InvalidOperationException(problem), new ConstantValue(value));
 
     ArtInfo? ArtOf(Block block) =>

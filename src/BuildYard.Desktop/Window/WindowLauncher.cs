@@ -25,6 +25,7 @@ public static class WindowLauncher
         var first = workArea is { } area ? WindowFit.Choose(area, default) : new ScreenRect(0, 0, GameWindow.StartWidth, GameWindow.StartHeight);
         var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(first.Width, first.Height)) : 1f;
         var preparing = Task.Run(() => Prepare(options, error, renderScale));
+        var icon = WindowIcon.Prepare();
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
@@ -62,6 +63,8 @@ public static class WindowLauncher
                     window.UploadReadyArt();
                     ((IAsyncResult)ready.Scene).AsyncWaitHandle.WaitOne(2);
                 }
+                // Here, not at the opening, the icon's worker has long finished: the first frame waits for nothing.
+                WindowIcon.Apply(icon, log);
                 return window.Loop(output);
             }
             finally

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using BuildYard.Runtime.Input;
 using BuildYard.Runtime.Physics;
@@ -11,9 +12,18 @@ namespace BuildYard.Runtime;
 /// A behaviour attached to a scene object. The runtime calls set-up when the scene loads (or when the
 /// object is first active), the start step once before its first frame, and the per-frame step only for
 /// component types that override <see cref="Step"/>.
+/// Content names component types and their members as text, so a trimmed build keeps, on every component
+/// type it keeps, what content and the runtime reach by reflection (<see cref="ReflectedMembers"/>).
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What is reached by name on a component type: its constructor, the fields and properties
+    /// content fills, the operations buttons and clip events call, and the per-frame step.</summary>
+    public const DynamicallyAccessedMemberTypes ReflectedMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     static readonly ConcurrentDictionary<Type, bool> HasStepByType = new();
     bool enabled = true;
 
@@ -39,9 +49,14 @@ public abstract class Component
     internal bool IsSetUp { get; set; }
     internal bool IsStarted { get; set; }
     internal bool StartQueued { get; set; }
-    internal bool HasStep => HasStepByType.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(Step), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)!
-            .DeclaringType != typeof(Component));
+    internal bool HasStep
+    {
+        get
+        {
+            var type = GetType();
+            return HasStepByType.TryGetValue(type, out var has) ? has : HasStepByType.GetOrAdd(type, ComponentType.OverridesStep(type));
+        }
+    }
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

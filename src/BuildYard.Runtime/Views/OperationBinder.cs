@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -23,10 +24,10 @@ public static class OperationBinder
         public Type? Parameter => Method?.GetParameters() is [var p] ? p.ParameterType : null;
     }
 
-    public static Lookup Find(Type componentType, string operation) =>
-        Cache.GetOrAdd((componentType, operation), static key => Resolve(key.Item1, key.Item2));
+    public static Lookup Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type componentType, string operation) =>
+        Cache.TryGetValue((componentType, operation), out var found) ? found : Cache.GetOrAdd((componentType, operation), Resolve(componentType, operation));
 
-    static Lookup Resolve(Type type, string operation)
+    static Lookup Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string operation)
     {
         var named = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.Name == operation && !m.IsSpecialName).ToArray();
@@ -80,7 +81,7 @@ public static class OperationBinder
         string? unbindable = null;
         foreach (var type in componentTypes.Distinct())
         {
-            var lookup = Find(type, operation);
+            var lookup = Find(ComponentType.Checked(type), operation);
             if (lookup.Absent) continue;
             if (lookup.Method is null)
             {

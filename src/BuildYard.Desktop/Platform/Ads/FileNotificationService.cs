@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime.Logging;
 
@@ -15,7 +16,6 @@ namespace BuildYard.Desktop.Platform.Ads;
 public sealed class FileNotificationService : INotificationService
 {
     public const string FileName = "reminders.json";
-    static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     readonly string path;
     readonly Log log;
@@ -90,7 +90,7 @@ public sealed class FileNotificationService : INotificationService
         if (!File.Exists(path)) return new Stored(1, new List<Reminder>());
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json);
+            var stored = JsonSerializer.Deserialize(File.ReadAllText(path), RemindersJson.Default.Stored);
             if (stored?.Reminders is null) throw new JsonException("no reminders list");
             return stored with { NextId = Math.Max(1, stored.NextId) };
         }
@@ -126,7 +126,7 @@ public sealed class FileNotificationService : INotificationService
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, state, Json);
+                JsonSerializer.Serialize(stream, state, RemindersJson.Default.Stored);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
@@ -139,3 +139,8 @@ public sealed class FileNotificationService : INotificationService
         }
     }
 }
+
+/// <summary>The reminders file's serializer, generated at build time, so it survives trimming.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(FileNotificationService.Stored))]
+internal sealed partial class RemindersJson : JsonSerializerContext;
