@@ -129,6 +129,21 @@ public sealed class RunningGame : IDisposable
 
     public void Tap(Vector2 at) => Hold(at, 0.1);
 
+    /// <summary>Moves the pointer over a point of the virtual screen, no button pressed.</summary>
+    public void MoveTo(Vector2 at)
+    {
+        var (x, y) = OnScreen(at);
+        Xdo("mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(50);
+    }
+
+    /// <summary>Turns the mouse wheel one notch toward the user (button 5), or away from them.</summary>
+    public void Wheel(bool towardUser = true)
+    {
+        Xdo("click", towardUser ? "5" : "4");
+        Thread.Sleep(250);
+    }
+
     /// <summary>Presses at one point and slides to the other in many small moves.</summary>
     public void Slide(Vector2 from, Vector2 to)
     {
