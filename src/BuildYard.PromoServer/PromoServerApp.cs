@@ -1,6 +1,7 @@
 using System.Net;
 using System.Threading.RateLimiting;
 using BuildYard.PromoServer.Admin;
+using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Endpoints;
 using BuildYard.PromoServer.Hosting;
 using BuildYard.PromoServer.Images;
@@ -45,6 +46,13 @@ public static class PromoServerApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(images);
+        builder.Services.AddSingleton<ICountWriter>(store);
+        builder.Services.AddSingleton<CountBatch>();
+        builder.Services.AddHostedService<CountFlusher>();
+        builder.Services.AddSingleton<PictureCache>();
+        builder.Services.AddHostedService<PictureRefresher>();
+        // Within systemd's stop time (the unit's TimeoutStopSec=30), so the last counts can still be written.
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
         builder.Services.AddSingleton<ClientChoices>();
         builder.Services.AddSingleton(seed ?? SeedCatalogue.Apps);
         builder.Services.AddSingleton<DatabaseStartup>();
@@ -64,6 +72,8 @@ public static class PromoServerApp
         else app.Logger.LogInformation("No AdminKey set: the /admin routes are off");
         return Task.FromResult(app);
     }
+
+    static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(20);
 
     /// <summary>Adds PROMO_* variables (the command line still wins), checks every key and value, and binds them.</summary>
     static PromoServerOptions ReadOptions(ConfigurationManager configuration, string[] args)

@@ -32,6 +32,8 @@ public sealed class PromoServerOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    public CountsOptions Counts { get; set; } = new();
+
     /// <summary>What the local geolocation endpoint says about every caller.</summary>
     public GeoOptions Geo { get; set; } = new();
 
@@ -45,6 +47,15 @@ public sealed class RateLimitOptions
 {
     /// <summary>Requests one client address may make per minute; 0 switches the limiter off.</summary>
     public int PerMinute { get; set; } = 120;
+}
+
+public sealed class CountsOptions
+{
+    /// <summary>
+    /// Seconds between writes of the counts gathered in memory (and once more at shutdown). The dashboard's
+    /// numbers lag other instances by up to this much.
+    /// </summary>
+    public double FlushSeconds { get; set; } = 1;
 }
 
 public sealed class GeoOptions

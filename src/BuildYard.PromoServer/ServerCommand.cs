@@ -111,6 +111,7 @@ public static class ServerCommand
           --PostgresConnection=CS     use PostgreSQL instead of SQLite (Host=...;Database=...;Username=...;Password=...)
           --AdminKey=KEY              switch on /admin, the operator's dashboard (16 characters or more)
           --RateLimit:PerMinute=N     requests per client address and minute, 0 = off (default 120)
+          --Counts:FlushSeconds=S     seconds between writes of the counts kept in memory, and at stop (default 1)
           --TrustedProxies=LIST       proxies whose X-Forwarded-For is believed (addresses or networks, comma list)
           --LogFormat=plain|json      one line per entry, plain text or JSON (default plain)
           --Geo:City=..., --Geo:Country=..., --Geo:CountryCode=..., --Geo:Continent=..., --Geo:Region=...,

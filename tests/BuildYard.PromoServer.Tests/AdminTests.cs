@@ -97,6 +97,11 @@ public sealed class AdminTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Redirect, changed.StatusCode);
         Assert.Equal(icon, (await server.GetAsync("cp/icons/com.example.digger.png")).Body);
         Assert.Equal("Bigger Digger", (await server.Store.AppsAsync()).Single().Heading);
+        // A new icon is served at once, not the one held in memory.
+        var newIcon = Png(64, 64);
+        using (var replaced = await SendAsync(HttpMethod.Post, "admin/apps", AppForm("com.example.digger", icon: newIcon)))
+            Assert.Equal(HttpStatusCode.Redirect, replaced.StatusCode);
+        Assert.Equal(newIcon, (await server.GetAsync("cp/icons/com.example.digger.png")).Body);
     }
 
     public static TheoryData<string, string, string> BadUploads => new()

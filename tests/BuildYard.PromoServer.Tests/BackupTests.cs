@@ -17,17 +17,19 @@ public sealed class BackupTests
             var clicks = Task.WhenAll(Enumerable.Range(0, 300).Select(_ => server.PostAsync("cp/cp_manager.php", Click)));
             Assert.Equal(0, await BackupAsync(Path.Combine(midway.Path, "promo.db"), folder.Path));
             Assert.All(await clicks, r => Assert.Equal(200, r.Status));
+            // A backup holds what is written; the counts of the last moment are written first.
+            Assert.True(await server.Counts.FlushAsync());
             Assert.Equal(0, await BackupAsync(Path.Combine(after.Path, "promo.db"), folder.Path));
         }
         // The copy made mid-stream is a whole database of its own; the one made after holds every click.
         await using (var mid = await RunningServer.StartAsync(midway.Path))
         {
             Assert.Equal(3, (await mid.Store.AppsAsync()).Count);
-            Assert.InRange((await mid.Store.ClicksAsync()).GetValueOrDefault("com.buildyard.game"), 0, 300);
+            Assert.InRange((await mid.ClicksAsync()).GetValueOrDefault("com.buildyard.game"), 0, 300);
         }
         await using var restored = await RunningServer.StartAsync(after.Path);
-        Assert.Equal(300, (await restored.Store.ClicksAsync())["com.buildyard.game"]);
-        Assert.Equal(300, (await restored.Store.CountersAsync())["ClickUpdate"]);
+        Assert.Equal(300, (await restored.ClicksAsync())["com.buildyard.game"]);
+        Assert.Equal(300, (await restored.CountersAsync())["ClickUpdate"]);
         Assert.Equal(3, (await restored.Store.AppsAsync()).Count);
     }
 

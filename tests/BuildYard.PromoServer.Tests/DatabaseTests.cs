@@ -21,8 +21,8 @@ public sealed class DatabaseTests
         await using (var second = await RunningServer.StartAsync(folder.Path))
         {
             await second.PostAsync("cp/cp_manager.php", ("request", "AdsStatus"), ("identifier", "com.buildyard.game"));
-            Assert.Equal(2, (await second.Store.CountersAsync())["AdsStatus"]);
-            Assert.Equal(1, (await second.Store.ClicksAsync())["com.buildyard.game"]);
+            Assert.Equal(2, (await second.CountersAsync())["AdsStatus"]);
+            Assert.Equal(1, (await second.ClicksAsync())["com.buildyard.game"]);
             Assert.Equal(["com.example.only"], (await second.Store.AppsAsync()).Select(a => a.Identifier));
         }
     }
@@ -42,6 +42,6 @@ public sealed class DatabaseTests
         await using var server = await RunningServer.StartAsync(folder.Path);
         await Task.WhenAll(Enumerable.Range(0, 40).Select(_ =>
             server.PostAsync("cp/cp_manager.php", ("request", "ClickUpdate"), ("identifier", "com.buildyard.game"))));
-        Assert.Equal(40, (await server.Store.ClicksAsync())["com.buildyard.game"]);
+        Assert.Equal(40, (await server.ClicksAsync())["com.buildyard.game"]);
     }
 }

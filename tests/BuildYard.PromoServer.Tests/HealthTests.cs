@@ -7,6 +7,11 @@ namespace BuildYard.PromoServer.Tests;
 public sealed class HealthTests
 {
     static readonly (string, string)[] Gate = [("request", "AdsStatus"), ("identifier", "com.buildyard.game")];
+    static readonly (string, string)[] NewRequest =
+    [
+        ("request", "NewRequest"), ("identifier", "com.buildyard.game"), ("city", "Berlin"), ("country", "Germany"),
+        ("region", "Europe"), ("platform", "Android"), ("Lon", "13.4050"), ("Lat", "52.5200"),
+    ];
 
     [Fact]
     public async Task On_SQLite_both_are_healthy_and_an_unopenable_database_at_start_is_retried_without_a_crash()
@@ -64,7 +69,9 @@ public sealed class HealthTests
         builder.Port = relay.Port;
         relay.Open();
         using var folder = new TempFolder();
-        await using var server = await RunningServer.StartAsync(folder.Path, o => o.PostgresConnection = builder.ToString());
+        // Frequent writes of the counts, so that several fail during the outage.
+        await using var server = await RunningServer.StartAsync(folder.Path, o => o.PostgresConnection = builder.ToString(), null,
+            "--Counts:FlushSeconds=0.1");
         Assert.Equal(200, await server.StatusAsync("health/ready"));
         Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
 
@@ -72,16 +79,22 @@ public sealed class HealthTests
         Assert.Equal(503, await server.StatusAsync("health/ready"));
         Assert.Equal(200, await server.StatusAsync("health/live"));
         var before = server.Log.All.Count;
-        Assert.Equal((503, "database unavailable"), await server.PostAsync("cp/cp_manager.php", Gate));
+        // The gate needs no database once the app is known: it answers, and its count waits in memory.
+        Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+        Assert.Equal((503, "database unavailable"), await server.PostAsync("cp/cp_manager.php", NewRequest));
         Assert.Equal(503, (await server.GetAsync("cp/icons/com.buildyard.fireengine.png")).Status);
-        var failures = server.Log.All.Skip(before).Where(l => l.Level == LogLevel.Warning).ToList();
-        Assert.Equal(2, failures.Count);
-        Assert.All(failures, l => Assert.StartsWith("Database unavailable for ", l.Text));
+        await Task.Delay(1500);
+        var warnings = server.Log.All.Skip(before).Where(l => l.Level == LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count(l => l.Text.StartsWith("Database unavailable for ", StringComparison.Ordinal)));
+        // The timer's writes fail meanwhile; only the first of them says so.
+        Assert.Single(warnings, l => l.Text.StartsWith("Counts not written, kept for the next try", StringComparison.Ordinal));
+        Assert.Equal(3, warnings.Count);
 
         relay.Open();
         Assert.True(await server.WaitForAsync("health/ready", 200));
         Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
-        Assert.Equal(2, (await server.Store.CountersAsync())["AdsStatus"]);
+        Assert.Equal(3, (await server.CountersAsync())["AdsStatus"]);
+        Assert.False((await server.CountersAsync()).ContainsKey("NewRequest"), "a refused request is not counted");
         AssertNoStackTrace(server.Log);
     }
 

@@ -18,13 +18,13 @@ public sealed class LimitTests
         Assert.Equal((404, "unknown identifier"), await server.PostAsync("cp/cp_manager.php",
             ("request", "NewRequest"), ("identifier", "com.example.stranger"), ("city", "Berlin"), ("country", "Germany"), ("region", "Europe"),
             ("platform", "Android"), ("Lon", "13.4"), ("Lat", "52.5")));
-        Assert.Empty(await server.Store.CountersAsync());
-        Assert.Empty(await server.Store.ClicksAsync());
+        Assert.Empty(await server.CountersAsync());
+        Assert.Empty(await server.ClicksAsync());
 
         // The game and every promoted app are known.
         Assert.Equal((200, "Done"), await server.PostAsync("cp/cp_manager.php", Click));
         Assert.Equal((200, "Done"), await server.PostAsync("cp/cp_manager.php", ("request", "ClickUpdate"), ("identifier", "com.buildyard.fireengine")));
-        Assert.Equal(["com.buildyard.fireengine", "com.buildyard.game"], (await server.Store.ClicksAsync()).Keys.Order());
+        Assert.Equal(["com.buildyard.fireengine", "com.buildyard.game"], (await server.ClicksAsync()).Keys.Order());
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class LimitTests
             Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
             // Health probes are never limited.
             Assert.Equal(200, await server.StatusAsync("health/live"));
-            Assert.Equal(3, (await server.Store.ClicksAsync())["com.buildyard.game"]);
+            Assert.Equal(3, (await server.ClicksAsync())["com.buildyard.game"]);
         }
         await using (var behindProxy = await RunningServer.StartAsync(folder.Path, null, null, "--RateLimit:PerMinute=3", "--TrustedProxies=127.0.0.1"))
         {
@@ -79,7 +79,7 @@ public sealed class LimitTests
         using (content)
         using (var response = await server.Http.PostAsync("cp/cp_manager.php", content))
             Assert.Equal(status, ((int)response.StatusCode).ToString());
-        Assert.Equal(status == "200" ? 1 : 0, (await server.Store.ClicksAsync()).Count);
+        Assert.Equal(status == "200" ? 1 : 0, (await server.ClicksAsync()).Count);
         Assert.DoesNotContain(server.Log.All, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
 }

@@ -55,12 +55,12 @@ public sealed class MigrationTests
     {
         await using (var server = await RunningServer.StartAsync(folder, o => o.PostgresConnection = postgres ?? ""))
         {
-            Assert.Equal(2, server.Log.All.Count(l => l.Text.StartsWith("Schema upgraded: ", StringComparison.Ordinal)));
+            Assert.Equal(SchemaMigrations.All.Count, server.Log.All.Count(l => l.Text.StartsWith("Schema upgraded: ", StringComparison.Ordinal)));
             var app = Assert.Single(await server.Store.AppsAsync());
             Assert.Equal(new PromotedApp("com.example.kept", "Kept", "Still here", "Germany"), app);
             Assert.False(app.Retired);
-            Assert.Equal(41, (await server.Store.CountersAsync())["AdsStatus"]);
-            Assert.Equal(12, (await server.Store.ClicksAsync())["com.buildyard.game"]);
+            Assert.Equal(41, (await server.CountersAsync())["AdsStatus"]);
+            Assert.Equal(12, (await server.ClicksAsync())["com.buildyard.game"]);
             // The seed is not written again, and the new tables work.
             Assert.Equal((200, "com.example.kept"), await server.PostAsync("cp/cp_manager.php", ("request", "NewRequest"),
                 ("identifier", "com.buildyard.game"), ("city", "Berlin"), ("country", "Germany"), ("region", "Europe"),

@@ -1,3 +1,5 @@
+using BuildYard.PromoServer.Storage;
+
 namespace BuildYard.PromoServer.Tests;
 
 /// <summary>The same server code on PostgreSQL, as several stateless instances would share it.</summary>
@@ -22,8 +24,28 @@ public sealed class PostgresTests
             Assert.Equal((400, "unknown request"), await b.PostAsync("tavo_ads/tavoads.php", ("request", "Nope")));
         }
         await using var restarted = await RunningServer.StartAsync(folderA.Path, o => o.PostgresConnection = connection);
-        Assert.Equal(20, (await restarted.Store.ClicksAsync())["com.buildyard.game"]);
+        Assert.Equal(20, (await restarted.ClicksAsync())["com.buildyard.game"]);
         Assert.Equal(3, (await restarted.Store.AppsAsync()).Count);
+    }
+
+    [PostgresFact]
+    public async Task Two_instances_writing_their_counts_while_clicks_arrive_at_both_count_every_click_exactly()
+    {
+        var connection = await PostgresServer.CreateDatabaseAsync();
+        using var folderA = new TempFolder();
+        using var folderB = new TempFolder();
+        // Writes every 10 ms, so that the two instances' additions overlap on the same rows.
+        string[] args = ["--RateLimit:PerMinute=0", "--Counts:FlushSeconds=0.01"];
+        await using var a = await RunningServer.StartAsync(folderA.Path, o => o.PostgresConnection = connection, null, args);
+        await using var b = await RunningServer.StartAsync(folderB.Path, o => o.PostgresConnection = connection, null, args);
+        (string, string)[] click = [("request", "ClickUpdate"), ("identifier", "com.buildyard.game")];
+        var answers = await Task.WhenAll(Enumerable.Range(0, 600).Select(i => (i % 2 == 0 ? a : b).PostAsync("cp/cp_manager.php", click)));
+        Assert.All(answers, r => Assert.Equal(200, r.Status));
+        Assert.True(await a.Counts.FlushAsync());
+        Assert.Equal(600, (await b.ClicksAsync())["com.buildyard.game"]);
+        Assert.Equal(600, (await a.Store.CountersAsync())["ClickUpdate"]);
+        var daily = await a.Store.DailyAsync(DateOnly.FromDateTime(DateTime.UtcNow).AddDays(-1));
+        Assert.Equal(600, daily.Sum(d => d.Count));
     }
 
     [PostgresFact]
@@ -45,7 +67,7 @@ public sealed class PostgresTests
         try
         {
             Assert.All(servers, s => Assert.True(s.Startup.IsReady));
-            Assert.Equal(2, servers.Sum(s => s.Log.All.Count(l => l.Text.StartsWith("Schema upgraded: ", StringComparison.Ordinal))));
+            Assert.Equal(SchemaMigrations.All.Count, servers.Sum(s => s.Log.All.Count(l => l.Text.StartsWith("Schema upgraded: ", StringComparison.Ordinal))));
             Assert.Equal(3, (await servers[0].Store.AppsAsync()).Count);
             Assert.Equal(["com.buildyard.game"], await servers[1].Store.ReportingAppsAsync());
         }

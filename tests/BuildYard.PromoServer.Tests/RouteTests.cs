@@ -30,7 +30,7 @@ public sealed class RouteTests : IAsyncLifetime
     public async Task The_gate_answers_Yes_and_counts_the_request()
     {
         Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", ("request", "AdsStatus"), ("identifier", "com.buildyard.game")));
-        Assert.Equal(1, (await server.Store.CountersAsync())["AdsStatus"]);
+        Assert.Equal(1, (await server.CountersAsync())["AdsStatus"]);
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public sealed class RouteTests : IAsyncLifetime
             Assert.Equal((200, "Done"), await server.PostAsync("cp/cp_manager.php", ("request", "ClickUpdate"), ("identifier", "com.buildyard.game")));
         Assert.Equal((200, "Done"), await server.PostAsync("tavo_ads/tavoads.php", ("request", "OnClick")));
 
-        Assert.Equal(2, (await server.Store.ClicksAsync())["com.buildyard.game"]);
-        var counters = await server.Store.CountersAsync();
+        Assert.Equal(2, (await server.ClicksAsync())["com.buildyard.game"]);
+        var counters = await server.CountersAsync();
         Assert.Equal(2, counters["ClickUpdate"]);
         Assert.Equal(1, counters["AdvertClick"]);
     }
@@ -101,6 +101,31 @@ public sealed class RouteTests : IAsyncLifetime
             // Drawn, not blank: the outline colour is there.
             Assert.Contains(Enumerable.Range(0, width).Select(x => bitmap.GetPixel(x, height / 2)), c => c.Red < 80 && c.Alpha == 255);
         }
+    }
+
+    [Fact]
+    public async Task Pictures_come_from_memory_with_an_ETag_and_another_instances_upload_shows_after_a_refresh()
+    {
+        const string path = "cp/icons/com.buildyard.fireengine.png";
+        using var first = await server.Http.GetAsync(path);
+        var shipped = await first.Content.ReadAsByteArrayAsync();
+        Assert.Equal("public, max-age=300", first.Headers.CacheControl?.ToString());
+        var tag = first.Headers.ETag!;
+        using (var again = new HttpRequestMessage(HttpMethod.Get, path))
+        {
+            again.Headers.IfNoneMatch.Add(tag);
+            using var notModified = await server.Http.SendAsync(again);
+            Assert.Equal(System.Net.HttpStatusCode.NotModified, notModified.StatusCode);
+        }
+
+        // Another instance on the same database stores an upload: this one keeps its copy until it checks.
+        byte[] uploaded = [.. shipped, 0];
+        await server.Store.SavePictureAsync(Images.ImageFolder.Icons, "com.buildyard.fireengine", uploaded);
+        Assert.Equal(shipped, (await server.GetAsync(path)).Body);
+        await server.Pictures.RefreshAsync(default);
+        using var changed = await server.Http.GetAsync(path);
+        Assert.Equal(uploaded, await changed.Content.ReadAsByteArrayAsync());
+        Assert.NotEqual(tag, changed.Headers.ETag);
     }
 
     [Theory]
@@ -158,7 +183,7 @@ public sealed class RouteTests : IAsyncLifetime
     public async Task Bad_forms_get_400_with_a_short_reason(string path, (string, string)[] fields, string reason)
     {
         Assert.Equal((400, reason), await server.PostAsync(path, fields));
-        Assert.Empty(await server.Store.CountersAsync());
+        Assert.Empty(await server.CountersAsync());
     }
 
     [Fact]

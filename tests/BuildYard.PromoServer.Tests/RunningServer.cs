@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using BuildYard.PromoServer;
+using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Hosting;
+using BuildYard.PromoServer.Images;
 using BuildYard.PromoServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
@@ -29,6 +31,22 @@ public sealed class RunningServer : IAsyncDisposable
     public LogLines Log { get; }
     public PromoStore Store => app.Services.GetRequiredService<PromoStore>();
     public DatabaseStartup Startup => app.Services.GetRequiredService<DatabaseStartup>();
+    public CountBatch Counts => app.Services.GetRequiredService<CountBatch>();
+    public PictureCache Pictures => app.Services.GetRequiredService<PictureCache>();
+
+    /// <summary>The counters as the database holds them once this instance has written its counts.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> CountersAsync()
+    {
+        Assert.True(await Counts.FlushAsync());
+        return await Store.CountersAsync();
+    }
+
+    /// <summary>The clicks per reporting app once this instance has written its counts.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> ClicksAsync()
+    {
+        Assert.True(await Counts.FlushAsync());
+        return await Store.ClicksAsync();
+    }
 
     /// <param name="args">More command-line settings, such as "--AdminKey=...".</param>
     public static async Task<RunningServer> StartAsync(string dataFolder, Action<PromoServerOptions>? configure = null,

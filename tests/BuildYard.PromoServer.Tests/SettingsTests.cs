@@ -31,6 +31,7 @@ public sealed class SettingsTests
     [InlineData("--Geo:Lon=181", "setting Geo:Lon (command line): \"181\" is not a number")]
     [InlineData("--Geo:Lat=NaN", "setting Geo:Lat (command line)")]
     [InlineData("--RateLimit:PerMinute=-1", "setting RateLimit:PerMinute (command line): must be a whole number")]
+    [InlineData("--Counts:FlushSeconds=0", "setting Counts:FlushSeconds (command line): must be a number of seconds from 0.01 to 3600")]
     [InlineData("--TrustedProxies=10.0.0.1,proxy", "setting TrustedProxies (command line): \"proxy\" is not an address")]
     [InlineData("--AdminKey=short", "setting AdminKey (command line): must be empty (admin off) or at least 16 characters")]
     [InlineData("--LogFormat=xml", "setting LogFormat (command line): must be plain or json")]

@@ -1,4 +1,5 @@
 using System.Net;
+using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Endpoints;
 using BuildYard.PromoServer.Images;
 using BuildYard.PromoServer.Storage;
@@ -19,14 +20,17 @@ public static class AdminEndpoints
     {
         var token = AdminKeyFilter.FormToken(key);
         var admin = app.MapGroup("/admin").AddEndpointFilter(new AdminKeyFilter(key));
-        admin.MapGet("", async (PromoStore store, HttpContext http) => await Dashboard(store, token, http.Request.Query["notice"], http.RequestAborted));
-        admin.MapPost("/apps", (HttpContext http, PromoStore store) => SaveApp(http, store, token));
+        admin.MapGet("", async (PromoStore store, CountBatch counts, HttpContext http) =>
+            await Dashboard(store, counts, token, http.Request.Query["notice"], http.RequestAborted));
+        admin.MapPost("/apps", (HttpContext http, PromoStore store, PictureCache pictures) => SaveApp(http, store, pictures, token));
         admin.MapPost("/apps/retire", (HttpContext http, PromoStore store) => Retire(http, store, token));
         admin.MapPost("/reporting", (HttpContext http, PromoStore store) => Register(http, store, token));
     }
 
-    static async Task<IResult> Dashboard(PromoStore store, string token, string? notice, CancellationToken cancel)
+    static async Task<IResult> Dashboard(PromoStore store, CountBatch counts, string token, string? notice, CancellationToken cancel)
     {
+        // This instance's counts are written first; other instances' arrive with their next flush.
+        await counts.FlushAsync(cancel);
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
         var model = new DashboardPage.Model(await store.AppsAsync(cancel), await store.ReportingAppsAsync(cancel),
             await store.DailyAsync(today.AddDays(1 - DashboardPage.Days), cancel), await store.CountersAsync(cancel), today, token,
@@ -34,7 +38,7 @@ public static class AdminEndpoints
         return Results.Text(DashboardPage.Render(model), Html);
     }
 
-    static async Task<IResult> SaveApp(HttpContext http, PromoStore store, string token)
+    static async Task<IResult> SaveApp(HttpContext http, PromoStore store, PictureCache pictures, string token)
     {
         // Only the checked operator may send pictures; everyone else keeps the small limit.
         if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = MaxUploadBody;
@@ -56,6 +60,8 @@ public static class AdminEndpoints
         await store.SaveAsync(app, cancel);
         if (icon is not null) await store.SavePictureAsync(ImageFolder.Icons, app.Identifier, icon, cancel);
         if (banner is not null) await store.SavePictureAsync(ImageFolder.Banners, app.Identifier, banner, cancel);
+        pictures.Forget(ImageFolder.Icons, app.Identifier);
+        pictures.Forget(ImageFolder.Banners, app.Identifier);
         return BackToDashboard($"Saved {app.Identifier}.");
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Images;
 using BuildYard.PromoServer.Storage;
 using Microsoft.AspNetCore.Http;
@@ -21,18 +22,22 @@ public static class PromoEndpoints
         app.MapGet("/", () => Results.Text("BuildYard promotion server\n", PlainText));
         app.MapPost("/cp/cp_manager.php", CpManager);
         app.MapPost("/tavo_ads/tavoads.php", TavoAds);
-        app.MapGet("/cp/icons/{name}", (string name, ImageFolder images, PromoStore store, HttpContext http) =>
-            Picture(images, store, ImageFolder.Icons, name, http.RequestAborted));
-        app.MapGet("/tavo_ads/app_banners/{name}", (string name, ImageFolder images, PromoStore store, HttpContext http) =>
-            Picture(images, store, ImageFolder.Banners, name, http.RequestAborted));
+        app.MapGet("/cp/icons/{name}", (string name, PictureCache pictures, HttpContext http) => Picture(pictures, ImageFolder.Icons, name, http));
+        app.MapGet("/tavo_ads/app_banners/{name}", (string name, PictureCache pictures, HttpContext http) => Picture(pictures, ImageFolder.Banners, name, http));
         app.MapGet("/geo/json", (PromoServerOptions options) => Results.Text(GeolocationJson(options.Geo), "application/json; charset=utf-8"));
     }
 
     static string Client(HttpRequest http) => http.HttpContext.Connection.RemoteIpAddress?.ToString() ?? "-";
     static DateOnly Today => DateOnly.FromDateTime(DateTime.UtcNow);
+    static readonly CountKey AdsStatusCount = CountKey.Counter("AdsStatus");
+    static readonly CountKey NewRequestCount = CountKey.Counter("NewRequest");
+    static readonly CountKey ClickUpdateCount = CountKey.Counter("ClickUpdate");
+    static readonly CountKey AdvertRequestCount = CountKey.Counter("AdvertRequest");
+    static readonly CountKey AdvertClickCount = CountKey.Counter("AdvertClick");
+
     static IResult Unknown => Results.Text("unknown identifier", PlainText, statusCode: StatusCodes.Status404NotFound);
 
-    static async Task<IResult> CpManager(HttpRequest http, PromoStore store, PromoServerOptions options, ClientChoices choices)
+    static async Task<IResult> CpManager(HttpRequest http, PromoStore store, CountBatch counts, PromoServerOptions options, ClientChoices choices)
     {
         var (form, problem) = await FormFields.ReadAsync(http);
         if (form is null) return problem!;
@@ -45,7 +50,7 @@ public static class PromoEndpoints
             {
                 if (Identifier(form, out problem) is not { } identifier) return problem!;
                 if (!await store.KnowsAsync(identifier, token)) return Unknown;
-                await store.CountAsync("AdsStatus", token);
+                counts.Add(AdsStatusCount);
                 return Text(options.AdsStatus);
             }
             case "NewRequest":
@@ -54,8 +59,8 @@ public static class PromoEndpoints
                 if (fields is null) return problem!;
                 if (!IsIdentifier(fields[0])) return FormFields.Bad("bad field: identifier");
                 if (!await store.KnowsAsync(fields[0], token)) return Unknown;
-                await store.CountAsync("NewRequest", token);
                 var chosen = await store.ChooseForIconAsync(fields[0], fields[2], token);
+                counts.Add(NewRequestCount);
                 if (chosen is not null) choices.Icon(Client(http), chosen.Identifier);
                 return Text(chosen?.Identifier ?? "No");
             }
@@ -63,9 +68,9 @@ public static class PromoEndpoints
             {
                 if (Identifier(form, out problem) is not { } identifier) return problem!;
                 if (!await store.KnowsAsync(identifier, token)) return Unknown;
-                await store.CountAsync("ClickUpdate", token);
-                await store.CountClickAsync(identifier, token);
-                await store.CountDailyAsync(DailyKinds.IconClick, choices.LastIcon(Client(http)), Today, token);
+                counts.Add(ClickUpdateCount);
+                counts.Add(CountKey.Click(identifier));
+                counts.Add(CountKey.Daily(DailyKinds.IconClick, choices.LastIcon(Client(http)), Today));
                 return Text("Done");
             }
             default:
@@ -73,7 +78,7 @@ public static class PromoEndpoints
         }
     }
 
-    static async Task<IResult> TavoAds(HttpRequest http, PromoStore store, ClientChoices choices)
+    static async Task<IResult> TavoAds(HttpRequest http, PromoStore store, CountBatch counts, ClientChoices choices)
     {
         var (form, problem) = await FormFields.ReadAsync(http);
         if (form is null) return problem!;
@@ -83,14 +88,14 @@ public static class PromoEndpoints
         switch (request)
         {
             case "NewRequest":
-                await store.CountAsync("AdvertRequest", token);
                 // With an empty catalogue the advert stays as the game drew it: an empty heading, nothing more.
                 var app = await store.ChooseForAdvertAsync(token);
+                counts.Add(AdvertRequestCount);
                 if (app is not null) choices.Advert(Client(http), app.Identifier);
                 return Text(app is null ? "" : $"{app.Heading}${app.Identifier}${app.Subtitle}");
             case "OnClick":
-                await store.CountAsync("AdvertClick", token);
-                await store.CountDailyAsync(DailyKinds.AdvertClick, choices.LastAdvert(Client(http)), Today, token);
+                counts.Add(AdvertClickCount);
+                counts.Add(CountKey.Daily(DailyKinds.AdvertClick, choices.LastAdvert(Client(http)), Today));
                 return Text("Done");
             default:
                 return FormFields.Bad("unknown request");
@@ -110,12 +115,15 @@ public static class PromoEndpoints
 
     static IResult Text(string text) => Results.Text(text, PlainText);
 
-    /// <summary>An uploaded picture from the database first, else the shipped one from the picture folder.</summary>
-    static async Task<IResult> Picture(ImageFolder images, PromoStore store, string folder, string name, CancellationToken token)
+    // Pictures change seldom; a client may keep one for a while and then ask again with its ETag (304).
+    const string PictureCaching = "public, max-age=300";
+
+    /// <summary>An uploaded picture from the database first, else the shipped one from the picture folder; from memory once read.</summary>
+    static async Task<IResult> Picture(PictureCache pictures, string kind, string name, HttpContext http)
     {
-        if (ImageFolder.IdentifierOf(name) is not { } identifier) return NoPicture;
-        if (await store.PictureAsync(folder, identifier, token) is { } png) return Results.Bytes(png, "image/png");
-        return images.Find(folder, name) is { } file ? Results.File(file, "image/png") : NoPicture;
+        if (await pictures.GetAsync(kind, name, http.RequestAborted) is not { } picture) return NoPicture;
+        http.Response.Headers.CacheControl = PictureCaching;
+        return Results.Bytes(picture.Png, "image/png", entityTag: picture.Tag);
     }
 
     static IResult NoPicture => Results.Text("no such picture", PlainText, statusCode: StatusCodes.Status404NotFound);

@@ -27,6 +27,8 @@ public static partial class SettingsCheck
         ["TrustedProxies"] = ProxiesProblem,
         ["RateLimit:PerMinute"] = v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1_000_000
             ? null : "must be a whole number from 0 (off) to 1000000",
+        ["Counts:FlushSeconds"] = v => double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s is >= 0.01 and <= 3600
+            ? null : "must be a number of seconds from 0.01 to 3600, written like 1 or 0.5",
         ["Geo:City"] = _ => null,
         ["Geo:Country"] = _ => null,
         ["Geo:CountryCode"] = _ => null,

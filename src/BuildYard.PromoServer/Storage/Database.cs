@@ -70,6 +70,23 @@ public sealed class Database
         }
     }
 
+    /// <summary>Runs <paramref name="write"/> in one transaction on a connection of its own, committed when it returns.</summary>
+    public async Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken token)
+    {
+        if (sqliteWriter is not null) await sqliteWriter.WaitAsync(token);
+        try
+        {
+            await using var connection = await OpenAsync(token);
+            await using var transaction = await connection.BeginTransactionAsync(token);
+            await write(connection, transaction);
+            await transaction.CommitAsync(token);
+        }
+        finally
+        {
+            sqliteWriter?.Release();
+        }
+    }
+
     public static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken token,
         params (string Name, object Value)[] parameters)
     {

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
+using BuildYard.PromoServer.Counting;
 using Microsoft.Data.Sqlite;
 
 namespace BuildYard.PromoServer.Storage;
@@ -7,11 +9,15 @@ namespace BuildYard.PromoServer.Storage;
 /// <summary>
 /// The catalogue of promoted apps, the registered reporting apps and the counters, in SQLite (embedded
 /// default) or PostgreSQL (for several stateless server instances sharing one database). The same
-/// statements serve both; every value goes in as a parameter. Counts are kept by atomic increments, so
-/// concurrent requests and instances never lose one.
+/// statements serve both; every value goes in as a parameter. Counts arrive in batches and are added to
+/// what the rows hold, so concurrent flushes and instances never lose one.
 /// </summary>
-public sealed class PromoStore(Database database)
+public sealed class PromoStore(Database database) : ICountWriter
 {
+    // Identifiers once found stay known (retiring an app keeps it known), so a hit needs no database.
+    // Only found ones are kept: the set is bounded by the catalogue, not by what callers send.
+    readonly ConcurrentDictionary<string, bool> known = new(StringComparer.Ordinal);
+
     public Database Database { get; } = database;
     public string Description => Database.Description;
 
@@ -65,7 +71,11 @@ public sealed class PromoStore(Database database)
         await Database.ExecuteAsync("UPDATE promo_apps SET retired = @retired WHERE identifier = @id", token,
             ("retired", retired ? 1 : 0), ("id", identifier)) == 1;
 
-    public Task RemoveAllAppsAsync(CancellationToken token = default) => Database.ExecuteAsync("DELETE FROM promo_apps", token);
+    public async Task RemoveAllAppsAsync(CancellationToken token = default)
+    {
+        await Database.ExecuteAsync("DELETE FROM promo_apps", token);
+        known.Clear();
+    }
 
     /// <summary>Every app of the catalogue, retired ones included.</summary>
     public async Task<IReadOnlyList<PromotedApp>> AppsAsync(CancellationToken token = default) =>
@@ -79,10 +89,29 @@ public sealed class PromoStore(Database database)
         Database.ExecuteAsync("INSERT INTO reporting_apps (identifier) VALUES (@id) ON CONFLICT (identifier) DO NOTHING", token, ("id", identifier));
 
     /// <summary>Whether the server knows this app: promoted (retired or not) or registered as reporting.</summary>
-    public async Task<bool> KnowsAsync(string identifier, CancellationToken token = default) =>
-        (await Database.QueryAsync(
+    public ValueTask<bool> KnowsAsync(string identifier, CancellationToken token = default) =>
+        known.ContainsKey(identifier) ? ValueTask.FromResult(true) : new ValueTask<bool>(SharedLookUpAsync(identifier, token));
+
+    // Many first requests for one identifier at once (a fresh instance under load) share one query
+    // instead of each taking a database connection.
+    readonly ConcurrentDictionary<string, Lazy<Task<bool>>> lookups = new(StringComparer.Ordinal);
+
+    async Task<bool> SharedLookUpAsync(string identifier, CancellationToken token)
+    {
+        var lookup = lookups.GetOrAdd(identifier, id => new Lazy<Task<bool>>(() => LookUpAsync(id)));
+        try { return await lookup.Value.WaitAsync(token); }
+        finally { lookups.TryRemove(KeyValuePair.Create(identifier, lookup)); }
+    }
+
+    // Not cancelled by any one request: others may be waiting for it.
+    async Task<bool> LookUpAsync(string identifier)
+    {
+        var found = (await Database.QueryAsync(
             "SELECT 1 FROM promo_apps WHERE identifier = @id UNION ALL SELECT 1 FROM reporting_apps WHERE identifier = @id",
-            r => 1, token, ("id", identifier))).Count > 0;
+            r => 1, CancellationToken.None, ("id", identifier))).Count > 0;
+        if (found) known[identifier] = true;
+        return found;
+    }
 
     /// <summary>The app for the cross-promotion icon: one that serves the country and is not the asking app, least shown first.</summary>
     public Task<PromotedApp?> ChooseForIconAsync(string askingApp, string country, CancellationToken token = default) =>
@@ -108,24 +137,31 @@ public sealed class PromoStore(Database database)
         return best;
     }
 
-    public Task CountAsync(string counter, CancellationToken token = default) =>
-        Database.ExecuteAsync(
-            "INSERT INTO promo_counters (name, value) VALUES (@name, 1) ON CONFLICT (name) DO UPDATE SET value = promo_counters.value + 1",
-            token, ("name", counter));
-
-    public Task CountClickAsync(string identifier, CancellationToken token = default) =>
-        Database.ExecuteAsync(
-            "INSERT INTO promo_clicks (identifier, clicks) VALUES (@id, 1) ON CONFLICT (identifier) DO UPDATE SET clicks = promo_clicks.clicks + 1",
-            token, ("id", identifier));
-
-    /// <summary>One more click of this kind today for a promoted app ("" when the app is not known).</summary>
-    public Task CountDailyAsync(string kind, string identifier, DateOnly day, CancellationToken token = default) =>
-        Database.ExecuteAsync(
-            """
-            INSERT INTO daily_counts (day, kind, identifier, count) VALUES (@day, @kind, @id, 1)
-            ON CONFLICT (day, kind, identifier) DO UPDATE SET count = daily_counts.count + 1
-            """,
-            token, ("day", Day(day)), ("kind", kind), ("id", identifier));
+    /// <summary>Adds a batch of counts in one transaction, each to what its row holds (rows made as needed).</summary>
+    /// <param name="increments">In <see cref="CountKey"/> order, so that flushes of several instances never deadlock.</param>
+    public Task AddCountsAsync(IReadOnlyList<KeyValuePair<CountKey, long>> increments, CancellationToken token) =>
+        Database.WriteAsync(async (connection, transaction) =>
+        {
+            foreach (var (key, amount) in increments)
+            {
+                var added = key.Table switch
+                {
+                    CountTable.Counters => Database.ExecuteAsync(connection, transaction,
+                        "INSERT INTO promo_counters (name, value) VALUES (@name, @amount) ON CONFLICT (name) DO UPDATE SET value = promo_counters.value + @amount",
+                        token, ("name", key.Name), ("amount", amount)),
+                    CountTable.Clicks => Database.ExecuteAsync(connection, transaction,
+                        "INSERT INTO promo_clicks (identifier, clicks) VALUES (@id, @amount) ON CONFLICT (identifier) DO UPDATE SET clicks = promo_clicks.clicks + @amount",
+                        token, ("id", key.Name), ("amount", amount)),
+                    _ => Database.ExecuteAsync(connection, transaction,
+                        """
+                        INSERT INTO daily_counts (day, kind, identifier, count) VALUES (@day, @kind, @id, @amount)
+                        ON CONFLICT (day, kind, identifier) DO UPDATE SET count = daily_counts.count + @amount
+                        """,
+                        token, ("day", Day(key.Day)), ("kind", key.Kind), ("id", key.Name), ("amount", amount)),
+                };
+                await added;
+            }
+        }, token);
 
     /// <summary>The daily counts from <paramref name="from"/> on.</summary>
     public async Task<IReadOnlyList<DailyCount>> DailyAsync(DateOnly from, CancellationToken token = default) =>
@@ -144,13 +180,22 @@ public sealed class PromoStore(Database database)
         .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
     /// <summary>An uploaded picture ("icons" or "banners") as PNG bytes, or null.</summary>
-    public async Task<byte[]?> PictureAsync(string kind, string identifier, CancellationToken token = default) =>
-        (await Database.QueryAsync("SELECT png FROM app_pictures WHERE identifier = @id AND kind = @kind",
-            r => (byte[])r.GetValue(0), token, ("id", identifier), ("kind", kind))).FirstOrDefault();
+    public async Task<(byte[] Png, long Version)?> PictureAsync(string kind, string identifier, CancellationToken token = default) =>
+        (await Database.QueryAsync("SELECT png, version FROM app_pictures WHERE identifier = @id AND kind = @kind",
+            r => ((byte[])r.GetValue(0), r.GetInt64(1)), token, ("id", identifier), ("kind", kind)))
+        .Select(p => ((byte[], long)?)p).FirstOrDefault();
+
+    /// <summary>The version of every uploaded picture, (kind, identifier) to version: each upload counts it up.</summary>
+    public async Task<IReadOnlyDictionary<(string Kind, string Identifier), long>> PictureVersionsAsync(CancellationToken token = default) =>
+        (await Database.QueryAsync("SELECT kind, identifier, version FROM app_pictures", r => ((r.GetString(0), r.GetString(1)), r.GetInt64(2)), token))
+        .ToDictionary(p => p.Item1, p => p.Item2);
 
     public Task SavePictureAsync(string kind, string identifier, byte[] png, CancellationToken token = default) =>
         Database.ExecuteAsync(
-            "INSERT INTO app_pictures (identifier, kind, png) VALUES (@id, @kind, @png) ON CONFLICT (identifier, kind) DO UPDATE SET png = @png",
+            """
+            INSERT INTO app_pictures (identifier, kind, png) VALUES (@id, @kind, @png)
+            ON CONFLICT (identifier, kind) DO UPDATE SET png = @png, version = app_pictures.version + 1
+            """,
             token, ("id", identifier), ("kind", kind), ("png", png));
 
     /// <summary>An online copy of the SQLite database into <paramref name="file"/>, consistent while the server writes.</summary>

@@ -1,4 +1,5 @@
 using BuildYard.PromoServer;
+using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
@@ -30,8 +31,17 @@ sealed class LocalPromoServer : IAsyncDisposable
         return new LocalPromoServer(app, folder);
     }
 
-    public long Counter(string name) => Store.CountersAsync().GetAwaiter().GetResult().GetValueOrDefault(name);
-    public long Clicks(string identifier) => Store.ClicksAsync().GetAwaiter().GetResult().GetValueOrDefault(identifier);
+    /// <summary>The server keeps its counts in memory for a moment; they are written before they are read.</summary>
+    CountBatch Counts => (CountBatch)app.Services.GetService(typeof(CountBatch))!;
+
+    public long Counter(string name) => Flushed().CountersAsync().GetAwaiter().GetResult().GetValueOrDefault(name);
+    public long Clicks(string identifier) => Flushed().ClicksAsync().GetAwaiter().GetResult().GetValueOrDefault(identifier);
+
+    PromoStore Flushed()
+    {
+        if (!Counts.FlushAsync().GetAwaiter().GetResult()) throw new InvalidOperationException("the promotion server could not write its counts");
+        return Store;
+    }
 
     public async ValueTask DisposeAsync()
     {
