@@ -86,6 +86,18 @@ as_user xvfb-run -a -s "-screen 0 1920x1080x24" bash "$work/window.sh" "$work" >
 # Kept for a look when the check fails (packaging/out is not committed).
 cp "$work/window.png" packaging/out/ci-window.png 2>/dev/null
 check "the window's run made the art cache in the user's cache folder" test -d "$home/.cache/BuildYard/art"
+# The window's run keeps its place for the next start: the user's settings go to the config folder
+# (~/.config/BuildYard, XDG_CONFIG_HOME being unset) and nowhere else; the installed defaults stay as shipped.
+user_settings() {
+  [ -f "$home/.config/BuildYard/settings.json" ] || { echo "  no $home/.config/BuildYard/settings.json"; return 1; }
+  local elsewhere
+  elsewhere=$(find "$home" -name 'settings*.json' -not -path "$home/.config/BuildYard/*" 2>/dev/null)
+  [ -z "$elsewhere" ] || { echo "  settings also in: $elsewhere"; return 1; }
+  local changed
+  changed=$(dpkg --verify buildyard 2>&1)
+  [ -z "$changed" ] || { echo "  changed in the package: $changed"; return 1; }
+}
+check "the user's settings land in ~/.config/BuildYard only, the installed defaults untouched" user_settings
 
 # The home scene, coarsely (colours read off a good run): the title banner, sky, the green play button
 # right of centre, grass, then soil. Another scene, a black or a half-drawn window fails.

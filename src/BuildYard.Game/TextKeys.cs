@@ -25,6 +25,30 @@ public static class TextKeys
     public const string ReminderChannelName = "reminder.channel.name";
     public const string ReminderChannelDescription = "reminder.channel.description";
     public const string SavingOff = "saving.off";
+    /// <summary>A language's own name for itself ("Deutsch"), shown in the grown-ups' corner.</summary>
+    public const string LanguageName = "language.name";
+    public const string GateTaskOpenCorner = "gate.task.openCorner";
+    public const string GateTaskStartOver = "gate.task.startOver";
+    public const string CornerMusic = "corner.music";
+    public const string CornerEffects = "corner.effects";
+    public const string CornerScreen = "corner.screen";
+    public const string CornerFullScreen = "corner.fullScreen";
+    public const string CornerWindow = "corner.window";
+    public const string CornerLanguage = "corner.language";
+    public const string CornerAutomatic = "corner.automatic";
+    public const string CornerChildLock = "corner.childLock";
+    public const string CornerHints = "corner.hints";
+    public const string CornerGate = "corner.gate";
+    public const string CornerGateOff = "corner.gateOff";
+    public const string CornerLevels = "corner.levels";
+    public const string CornerUnlockAll = "corner.unlockAll";
+    public const string CornerAllOpen = "corner.allOpen";
+    public const string CornerStartOver = "corner.startOver";
+    public const string CornerStartedOver = "corner.startedOver";
+    public const string CornerOn = "corner.on";
+    public const string CornerOff = "corner.off";
+    public const string CornerPercent = "corner.percent";
+    public const string CornerDataFolder = "corner.dataFolder";
 }
 
 /// <summary>

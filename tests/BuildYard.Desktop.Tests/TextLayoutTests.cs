@@ -14,6 +14,9 @@ public sealed class TextLayoutTests
         { "טוען 50%", "L:50%|R:טוען " },
         { "أصدقاء BuildYard", "L:BuildYard|R:أصدقاء " },
         { "Hi שלום there", "L:Hi |R:שלום|L: there" },
+        // A path after a right-to-left word: the left-to-right mark keeps its leading "~/" with it.
+        { "נתונים: ~/data", "L:data|R:נתונים: ~/" },
+        { "נתונים: \u200E~/data", "L:\u200E~/data|R:נתונים: " },
     };
 
     [Theory]

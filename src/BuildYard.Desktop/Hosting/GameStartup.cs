@@ -50,6 +50,35 @@ public sealed class GameStartup : IDisposable
 
     /// <summary>Before the first world: speak these words instead (the window's font cannot show the chosen ones).</summary>
     public void SpeakInstead(StringTable strings) => Strings = strings;
+
+    /// <summary>Between frames: the world, and what the host writes from now on, speak these words.</summary>
+    public void Speak(World world, StringTable strings)
+    {
+        Strings = strings;
+        world.Services.Set(strings);
+        Log.Info($"Language now: {strings.Language}");
+    }
+
+    /// <summary>The table for a language setting ("auto" or a code), as the shipped tables and the system's locale decide.</summary>
+    public StringTable StringsFor(string setting) =>
+        Library.Strings(LanguageChoice.Choose(setting, Library.Languages, LanguageChoice.SystemLocale(Environment.GetEnvironmentVariable), Log));
+
+    /// <summary>Every shipped language by its own name ("Deutsch", "日本語"), by code; read once, when first asked.</summary>
+    public IReadOnlyDictionary<string, string> LanguageNames => languageNames ??= ReadLanguageNames();
+    IReadOnlyDictionary<string, string>? languageNames;
+
+    Dictionary<string, string> ReadLanguageNames()
+    {
+        var english = Library.Strings(LanguageChoice.Default).Get(Game.TextKeys.LanguageName);
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var code in Library.Languages)
+        {
+            var name = Library.Strings(code).Get(Game.TextKeys.LanguageName);
+            // A table without its own name would read English's: its code says more.
+            names[code] = code != LanguageChoice.Default && name == english ? code : name;
+        }
+        return names;
+    }
     /// <summary>Why this run keeps progress in memory only (another copy owns the data folder, or it is not writable); null when it saves.</summary>
     public string? NotSavingReason { get; }
 

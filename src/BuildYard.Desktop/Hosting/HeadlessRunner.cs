@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public const float FrameDelta = 1f / 60f;
 
-    public static int Run(World world, int? frameLimit, AutoplaySession? autoplay, TextWriter output, StopSignals? signals = null)
+    public static int Run(World world, int? frameLimit, AutoplaySession? autoplay, TextWriter output, StopSignals? signals = null, LanguageFollower? language = null)
     {
         for (long frame = 0; frameLimit is not { } limit || frame < limit; frame++)
         {
@@ -19,6 +19,7 @@ public static class HeadlessRunner
                 return 0;
             }
             if (autoplay is not null && AutoplayOutcome.Check(autoplay, world, output) is { } exitCode) return exitCode;
+            language?.Follow(world);
             world.Step(FrameDelta);
         }
         return AutoplayOutcome.FrameLimitReached(autoplay, world, output, frameLimit!.Value);

@@ -28,11 +28,12 @@ public static class Launcher
     {
         using var startup = GameStartup.Open(options, error);
         if (startup is null) return 1;
+        startup.Choices.LanguageNames = startup.LanguageNames;
         using var world = startup.CreateWorld(new SilentAudioPlayer());
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
         using var signals = new StopSignals();
-        var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output, signals);
+        var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output, signals, new LanguageFollower(startup));
         world.Progress.Save();
         return exitCode;
     }

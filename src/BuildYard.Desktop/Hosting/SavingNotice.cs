@@ -14,7 +14,10 @@ public sealed class SavingNotice(string? notSavingReason, string note, TextDrawe
 {
     const int FontSize = 18;
     const int Margin = 8;
-    readonly string? shown = notSavingReason is null ? null : note;
+    string? shown = notSavingReason is null ? null : note;
+
+    /// <summary>The note in a newly chosen language.</summary>
+    public void Say(string next) => shown = notSavingReason is null ? null : next;
 
     /// <summary>Draws the note over the finished window picture (inside BeginDrawing/EndDrawing).</summary>
     public void Draw()

@@ -22,6 +22,11 @@ namespace BuildYard.Desktop.Platform;
 /// <param name="holdHint">The sentence over the buttons while the gate is on, in the running language.</param>
 public sealed class WindowQuitDialog(GameSettings settings, string holdHint = "") : IQuitDialog
 {
+    /// <summary>The sentence over the buttons; replaced when the grown-up chooses another language.</summary>
+    public string HoldHint { get; set; } = holdHint;
+    /// <summary>Where an opening is noted, with the sentence it shows.</summary>
+    public BuildYard.Runtime.Logging.Log? Log { get; init; }
+
     public const float ButtonSize = 300f;
     public static readonly Vector2 YesCenter = new(660, 400);
     public static readonly Vector2 NoCenter = new(1260, 400);
@@ -70,6 +75,7 @@ public sealed class WindowQuitDialog(GameSettings settings, string holdHint = ""
         if (IsOpen) return;
         IsOpen = true;
         holdToConfirm = (Live?.Invoke() ?? settings).ParentalGate;
+        Log?.Info(holdToConfirm ? $"Quit dialog open: \"{HoldHint}\"" : "Quit dialog open");
         pressed = Choice.None;
         BreakHold();
         wasDown = true;   // a press that is already down began under the dialog, not on it
@@ -194,7 +200,7 @@ public sealed class WindowQuitDialog(GameSettings settings, string holdHint = ""
     void DrawHint(TextDrawer text, in Projection projection)
     {
         var s = projection.PixelsPerUnit(screenSpace: true);
-        text.DrawLine(holdHint, projection.ToTarget(HintCenter, screenSpace: true), HintBox.X * s, HintBox.Y * s, HintFontSize * s, Outline);
+        text.DrawLine(HoldHint, projection.ToTarget(HintCenter, screenSpace: true), HintBox.X * s, HintBox.Y * s, HintFontSize * s, Outline);
     }
 
     static void DrawArt(TextureCache textures, string name, Vector2 center, float width, float height, in Projection projection, float press)

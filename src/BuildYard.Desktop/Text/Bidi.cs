@@ -69,6 +69,9 @@ public static class Bidi
         if (char.IsLowSurrogate(c) || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark)
             return previous;   // marks go with their letter
         if (IsRightToLeftLetter(c)) return c is >= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9' ? Kind.Number : Kind.Right;
+        // The marks that say a direction where the letters around leave it open (a path in an Arabic line).
+        if (c == '\u200E') return Kind.Left;
+        if (c == '\u200F') return Kind.Right;
         if (char.IsDigit(c)) return Kind.Number;
         if (char.IsLetter(c) || char.IsHighSurrogate(c)) return Kind.Left;
         return Kind.Neutral;

@@ -49,7 +49,11 @@ public sealed unsafe class FontAtlas(IReadOnlyList<FontFace> faces, Dictionary<(
 }
 
 /// <summary>What the font preparation settled: the atlas (null: raylib's built-in font) and the words it can show.</summary>
-public sealed record PreparedFont(FontAtlas? Atlas, StringTable Strings);
+public sealed record PreparedFont(FontAtlas? Atlas, StringTable Strings)
+{
+    /// <summary>Each language by its own name where the atlas can draw it, else by its code.</summary>
+    public IReadOnlyDictionary<string, string> Names { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// Finds the system's bold sans faces for the running language through fontconfig (the usual files on
@@ -83,9 +87,14 @@ public static unsafe class FontLoader
 
     const string Latin1 = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
-    /// <summary>Any thread: the faces and atlas for the table's language (or English when it cannot be shown).</summary>
-    public static PreparedFont Prepare(Log log, StringTable strings)
+    /// <summary>
+    /// Any thread: the faces and atlas for the table's language (or English when it cannot be shown), and
+    /// for the languages' own names (<paramref name="names"/>, by code), so the grown-ups' corner can offer
+    /// every language in its own letters.
+    /// </summary>
+    public static PreparedFont Prepare(Log log, StringTable strings, IReadOnlyDictionary<string, string>? names = null)
     {
+        names ??= new Dictionary<string, string>();
         var faces = FacesFor(strings, log, out var missing);
         if (missing is not null && strings.Language != "en")
         {
@@ -98,18 +107,55 @@ public static unsafe class FontLoader
         {
             log.Warning("No system sans font found; using the built-in font");
             // The built-in font has Latin letters only.
-            return new PreparedFont(null, strings.Language == "en" ? strings : strings.English);
+            return new PreparedFont(null, strings.Language == "en" ? strings : strings.English) { Names = AsciiNames(names) };
         }
         try
         {
-            return new PreparedFont(Rasterise(faces, strings), strings);
+            var ownFaces = faces.Count;
+            var shown = ShowableNames(faces, names, log);
+            return new PreparedFont(Rasterise(faces, ownFaces, strings, shown.Values), strings) { Names = shown };
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or OutOfMemoryException)
         {
             log.Warning($"Font {faces[0]} did not load ({e.Message}); using the built-in font");
             foreach (var face in faces) face.Dispose();
-            return new PreparedFont(null, strings.English);
+            return new PreparedFont(null, strings.English) { Names = AsciiNames(names) };
         }
+    }
+
+    static Dictionary<string, string> AsciiNames(IReadOnlyDictionary<string, string> names) =>
+        names.ToDictionary(n => n.Key, n => n.Value.All(char.IsAscii) ? n.Value : n.Key, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The names the faces can draw, after adding the face of each name's own language where the
+    /// language's faces lack its letters; a name no installed font has is shown by its code.
+    /// </summary>
+    static Dictionary<string, string> ShowableNames(List<FontFace> faces, IReadOnlyDictionary<string, string> names, Log log)
+    {
+        var shown = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (code, name) in names)
+        {
+            if (!Covered(faces, name))
+                foreach (var (path, index) in NameCandidates(code, log))
+                {
+                    if (faces.Any(f => f.Path == path && f.Index == index)) continue;
+                    if (FontFace.Open(path, index) is not { } face) continue;
+                    if (!Codepoints(name).Any(c => !faces.Any(f => f.Has(c)) && face.Has(c))) { face.Dispose(); continue; }
+                    faces.Add(face);
+                    if (Covered(faces, name)) break;
+                }
+            shown[code] = Covered(faces, name) ? name : code;
+        }
+        return shown;
+    }
+
+    static bool Covered(List<FontFace> faces, string text) => Codepoints(text).All(c => c <= ' ' || faces.Any(f => f.Has(c)));
+
+    static IEnumerable<(string Path, int Index)> NameCandidates(string language, Log log)
+    {
+        if (OperatingSystem.IsLinux() && FontConfigMatch($"sans:bold:lang={FontConfigLanguage(language)}", log, format: "%{file}\t%{index}") is { } own && Split(own) is { } ownFace)
+            yield return ownFace;
+        foreach (var file in KnownScriptFiles.Where(File.Exists)) yield return (file, 0);
     }
 
     /// <summary>The language's own face first, the Latin face after it when the first lacks letters; <paramref name="missing"/> names a letter neither has.</summary>
@@ -166,16 +212,17 @@ public static unsafe class FontLoader
     }
 
     /// <summary>Shapes every text to learn the glyphs it takes, then draws them into one atlas.</summary>
-    static FontAtlas Rasterise(List<FontFace> faces, StringTable strings)
+    /// <param name="ownFaces">The language's own faces, which also get the Latin-1 letters; the faces after them only draw the names.</param>
+    static FontAtlas Rasterise(List<FontFace> faces, int ownFaces, StringTable strings, IEnumerable<string> extraTexts)
     {
         var wanted = new HashSet<(int, uint)>();
         using (var shaper = new TextShaper(faces))
         {
             var latin1 = Latin1 + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
-            foreach (var text in strings.AllTexts.Append(latin1))
+            foreach (var text in strings.AllTexts.Concat(extraTexts).Append(latin1))
                 foreach (var line in text.Split('\n'))
                     foreach (var g in shaper.Shape(line).Glyphs) wanted.Add((g.Face, g.Glyph));
-            for (var f = 0; f < faces.Count; f++)
+            for (var f = 0; f < ownFaces; f++)
                 foreach (var c in latin1)
                     if (faces[f].Shaper.TryGetGlyph(c, out var g) && g != 0) wanted.Add((f, g));
         }

@@ -14,6 +14,8 @@ namespace BuildYard.Desktop.Text;
 /// </summary>
 public sealed unsafe class TextDrawer(GameFont font)
 {
+    GameFont font = font;
+
     /// <summary>A glyph's piece of the atlas and where it goes, in atlas pixels from the box's centre.</summary>
     readonly record struct Quad(Rectangle Source, Rectangle Place);
 
@@ -31,6 +33,14 @@ public sealed unsafe class TextDrawer(GameFont font)
 
     readonly ConditionalWeakTable<TextWidget, Layout> layouts = new();
     readonly Dictionary<string, Layout> lines = new(StringComparer.Ordinal);
+
+    /// <summary>Writes with another font from now on (a new language's); every text is laid out again.</summary>
+    public void Use(GameFont next)
+    {
+        font = next;
+        layouts.Clear();
+        lines.Clear();
+    }
 
     /// <summary>Text placed in its rectangle (centre <paramref name="center"/>, target px), aligned horizontally, centred vertically; too long, it wraps and shrinks to fit.</summary>
     public void Draw(TextWidget widget, Vector2 center, float rectWidth, float rectHeight, float fontSize, float rotation, Color tint)

@@ -35,6 +35,9 @@ public sealed class GameWindow : IDisposable
     readonly SavingNotice savingNotice;
     readonly WindowQuitDialog quitDialog;
     readonly Game.Platform.FamilyChoices choices;
+    readonly LanguageFollower language;
+    // A newly chosen language's glyphs, made on a worker while the game plays on in the old words.
+    Task<PreparedFont>? preparingFont;
 
     public GameWindow(LaunchOptions options, GameStartup startup, RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale)
     {
@@ -44,7 +47,8 @@ public sealed class GameWindow : IDisposable
         drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
         choices = startup.Choices;
-        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold)) { Live = () => choices.Current };
+        language = new LanguageFollower(startup);
+        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold)) { Live = () => choices.Current, Log = startup.Log };
         world = startup.CreateWorld(audio, quitDialog);
         savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
         // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
@@ -94,6 +98,7 @@ public sealed class GameWindow : IDisposable
                 else choices.Change(world, s => s with { FullScreen = !s.FullScreen });
             }
             ApplyChoices();
+            FollowLanguage();
             var letterbox = CurrentLetterbox();
             if (!screenshot && IsWindowResized()) drawing.Rescale(RenderScale.For(letterbox));
 
@@ -121,7 +126,12 @@ public sealed class GameWindow : IDisposable
                 world.Step(FixedStep.Delta);
             }
             drawing.Present(world, letterbox);
-            if (frame == 1) startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");
+            if (frame == 1)
+            {
+                startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");
+                // Now that the game is on screen: glyphs for every language's own name too, for the corner.
+                if (preparingFont is null) PrepareFont(startup.Strings);
+            }
 
             if (frame == limit)
             {
@@ -150,6 +160,47 @@ public sealed class GameWindow : IDisposable
             levels.MusicLevel = Math.Clamp(now.MusicVolume, 0, 100) / 100f;
             levels.EffectsLevel = Math.Clamp(now.EffectsVolume, 0, 100) / 100f;
         }
+    }
+
+    /// <summary>
+    /// A language chosen in the corner: its table and glyphs are prepared on a worker; once ready, between
+    /// two frames, the atlas, the world's table and the window's own lines switch together. Steady frames
+    /// compare the setting only.
+    /// </summary>
+    void FollowLanguage()
+    {
+        if (preparingFont is { IsCompleted: true } done)
+        {
+            preparingFont = null;
+            if (done.IsCompletedSuccessfully) SpeakNow(done.Result);
+            else startup.Log.Error($"The chosen language's glyphs could not be made ({done.Exception?.GetBaseException().Message}); the game keeps its words");
+        }
+        if (preparingFont is not null || language.Changed() is not { } setting) return;
+        PrepareFont(startup.StringsFor(setting));
+    }
+
+    /// <summary>On a worker: the atlas for these words and for every language's own name.</summary>
+    void PrepareFont(Runtime.Text.StringTable strings)
+    {
+        var log = startup.Log;
+        preparingFont = Task.Run(() =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var prepared = FontLoader.Prepare(log, strings, startup.LanguageNames);
+            log.Info($"Glyphs for '{prepared.Strings.Language}' and every language's own name ready in {watch.ElapsedMilliseconds} ms");
+            return prepared;
+        });
+    }
+
+    void SpeakNow(PreparedFont font)
+    {
+        drawing.UseFont(font.Atlas);
+        choices.LanguageNames = font.Names;
+        // The same words with more glyphs (the names after the first frame) need no new table.
+        if (ReferenceEquals(font.Strings, startup.Strings)) return;
+        startup.Speak(world, font.Strings);
+        quitDialog.HoldHint = font.Strings.Get(Game.TextKeys.QuitHold);
+        savingNotice.Say(font.Strings.Get(Game.TextKeys.SavingOff));
     }
 
     /// <summary>Keeps the choices and where the window is, for the next start (screenshot runs leave the window's place alone).</summary>
@@ -207,6 +258,12 @@ public sealed class GameWindow : IDisposable
         Remember();
         world.Progress.Save();
         world.Dispose();
+        // Glyphs still being made for a language chosen at the very end are not needed any more.
+        if (preparingFont is { } pending)
+        {
+            try { pending.Wait(); pending.Result.Atlas?.Dispose(); }
+            catch (AggregateException) { }
+        }
         (audio as IDisposable)?.Dispose();
         rawButtons?.Dispose();
         drawing.Dispose();

@@ -18,7 +18,7 @@ namespace BuildYard.Desktop.Window;
 public sealed class ScreenDrawing : IDisposable
 {
     readonly RasterArtPreparer preparer;
-    readonly GameFont font;
+    GameFont font;
     readonly Log log;
     readonly RenderTexture2D? target;
     /// <summary>Time a frame may spend uploading art it does not draw yet (what it draws goes up anyway).</summary>
@@ -45,6 +45,15 @@ public sealed class ScreenDrawing : IDisposable
     public TextureCache Textures { get; }
     /// <summary>The game's font (the system sans, or raylib's own), for overlays that write a line; uploaded when first written with.</summary>
     public GameFont Font => font;
+    /// <summary>Between frames: the font of a newly chosen language takes over; the old one's texture and faces go.</summary>
+    public void UseFont(FontAtlas? atlas)
+    {
+        var old = font;
+        font = new GameFont(atlas, log);
+        Text.Use(font);
+        old.Dispose();
+    }
+
     /// <summary>Writes with the font, for overlays of the window's own.</summary>
     public TextDrawer Text { get; }
     public Renderer Renderer { get; }

@@ -98,6 +98,7 @@ public static class WindowLauncher
         var font = Task.Run(() =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
+            // The languages' own names come after the first frame (GameWindow): the first frame waits for this.
             var prepared = FontLoader.Prepare(startup.Log, startup.Strings);
             startup.Log.Info($"Glyphs for '{prepared.Strings.Language}' ready in {watch.ElapsedMilliseconds} ms");
             return prepared;

@@ -21,8 +21,19 @@ public sealed class FamilyChoices(GameSettings start, IUserSettingsWriter? write
 
     public GameSettings Current { get; private set; } = start;
 
+    /// <summary>The setting that follows the system's language.</summary>
+    public const string AutomaticLanguage = "auto";
+
     /// <summary>The language codes the game ships, "auto" first.</summary>
-    public IReadOnlyList<string> Languages { get; init; } = ["auto", "en"];
+    public IReadOnlyList<string> Languages { get; init; } = [AutomaticLanguage, "en"];
+
+    /// <summary>
+    /// Each shipped language by its own name ("Deutsch", "日本語"), as the host can draw them; a language
+    /// missing here is shown by its code.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> LanguageNames { get; set; } = new Dictionary<string, string>();
+
+    public string NameOf(string code) => LanguageNames.TryGetValue(code, out var name) ? name : code;
 
     /// <summary>Where progress, log and settings are kept, for the grown-up to see.</summary>
     public string DataFolder { get; init; } = "";

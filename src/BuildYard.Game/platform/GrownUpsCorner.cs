@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using BuildYard.Game.Flow;
 using BuildYard.Runtime;
+using BuildYard.Runtime.Text;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Game.Platform;
@@ -16,7 +16,7 @@ public sealed class GrownUpsGear : Component
     public void Open()
     {
         var world = World;
-        new HoldToConfirmGate(GameSettings.Of(world), always: true).Ask(CornerWords.OpenTask, () =>
+        new HoldToConfirmGate(GameSettings.Of(world), always: true).Ask(TextKeys.GateTaskOpenCorner, () =>
         {
             world.Log.Info("Grown-ups' corner opened");
             GrownUpsCorner.Build(world, GetComponent<AudioSource>());
@@ -27,7 +27,9 @@ public sealed class GrownUpsGear : Component
 /// <summary>
 /// The grown-ups' corner: one panel over the home screen, in two columns of rows, each a picture, a
 /// word and one big control that says what it is set to. A change takes effect at once and is kept per
-/// user (<see cref="FamilyChoices"/>); the cross closes the panel. Built in code like the parental gate.
+/// user (<see cref="FamilyChoices"/>); the cross closes the panel. Built in code like the parental gate,
+/// in the words of the world's string table; when the host swaps the table (a new language chosen
+/// here), the panel is built again in the new words.
 /// </summary>
 public static class GrownUpsCorner
 {
@@ -51,10 +53,20 @@ public static class GrownUpsCorner
     public static void Build(World world, AudioSource? click)
     {
         if (world.Find(PanelName) is not null) return;
+        BuildPanel(world, click);
+    }
+
+    /// <summary>The panel, in the words the world speaks now.</summary>
+    internal static void BuildPanel(World world, AudioSource? click)
+    {
         var choices = FamilyChoices.Of(world);
+        var strings = Strings.Of(world);
         using var build = world.BeginBuild();
         var root = world.CreateObject(PanelName);
         root.AddComponent<Canvas>().SortingOrder = Order;
+        var watch = root.AddComponent<CornerLanguageWatch>();
+        watch.Words = strings;
+        watch.Click = click;
         // The shade takes every tap that misses a control, so nothing beneath is touched.
         PanelBuilder.Rect(world, root, "shade", new(960, 540), new(1920, 1080), new(0.17f, 0.17f, 0.23f, 0.85f)).AddComponent<ButtonWidget>();
         var card = world.CreateObject("card", root);
@@ -62,47 +74,47 @@ public static class GrownUpsCorner
         card.Transform.Size = new Vector2(1880, 1060);
         card.AddComponent<ImageWidget>().Sprite = "ui/dialog";
         Picture(world, root, "headingPicture", new(620, 990), "ui/gear", 90);
-        Text(world, root, "heading", new(960, 990), CornerWords.Heading, 64, 600);
+        Text(world, root, "heading", new(960, 990), strings.Get(TextKeys.GateHeading), 64, 560);
 
-        Slider(world, root, "music", LeftColumn, 0, "ui/music", CornerWords.Music, s => s.MusicVolume, (s, v) => s with { MusicVolume = v }, null);
-        Slider(world, root, "effects", LeftColumn, 1, "ui/effects", CornerWords.Effects, s => s.EffectsVolume, (s, v) => s with { EffectsVolume = v }, click);
-        Toggle(world, root, "fullScreen", LeftColumn, 2, "ui/fullScreen", CornerWords.Screen,
-            s => s.FullScreen, s => s with { FullScreen = !s.FullScreen }, on => on ? CornerWords.FullScreen : CornerWords.Window);
-        Control(world, root, "language", LeftColumn, 3, "ui/language", CornerWords.Language, ActionColor, control =>
+        Slider(world, root, "music", LeftColumn, 0, "ui/music", strings.Get(TextKeys.CornerMusic), s => s.MusicVolume, (s, v) => s with { MusicVolume = v }, null);
+        Slider(world, root, "effects", LeftColumn, 1, "ui/effects", strings.Get(TextKeys.CornerEffects), s => s.EffectsVolume, (s, v) => s with { EffectsVolume = v }, click);
+        Toggle(world, root, "fullScreen", LeftColumn, 2, "ui/fullScreen", strings.Get(TextKeys.CornerScreen),
+            s => s.FullScreen, s => s with { FullScreen = !s.FullScreen }, on => strings.Get(on ? TextKeys.CornerFullScreen : TextKeys.CornerWindow));
+        Control(world, root, "language", LeftColumn, 3, "ui/language", strings.Get(TextKeys.CornerLanguage), ActionColor, control =>
         {
             var languages = choices.Languages;
             var next = languages[(IndexOf(languages, choices.Current.Language) + 1) % languages.Count];
             choices.Change(world, s => s with { Language = next });
-        }, control => control.Show(choices.Current.Language == "auto" ? CornerWords.Automatic : choices.Current.Language, ActionColor));
-        Control(world, root, "startOver", LeftColumn, 4, "ui/startOver", CornerWords.StartOver, DangerColor, control =>
-            new HoldToConfirmGate(GameSettings.Of(world), always: true).Ask(CornerWords.StartOverTask, () =>
+        }, control => control.Show(LanguageWord(strings, choices, choices.Current.Language), ActionColor));
+        Control(world, root, "startOver", LeftColumn, 4, "ui/startOver", strings.Get(TextKeys.CornerStartOver), DangerColor, control =>
+            new HoldToConfirmGate(GameSettings.Of(world), always: true).Ask(TextKeys.GateTaskStartOver, () =>
             {
                 world.Progress.ClearExcept(ProgressKeys.Sound, Ads.AdsManager.RemoveAdsKey);
                 world.Log.Info("Corner: progress cleared, backup too");
-                control.Show(CornerWords.StartedOver, OffColor);
-            }), control => control.Show(CornerWords.StartOver, DangerColor));
+                control.Show(strings.Get(TextKeys.CornerStartedOver), OffColor);
+            }), control => control.Show(strings.Get(TextKeys.CornerStartOver), DangerColor));
 
-        Toggle(world, root, "childLock", RightColumn, 0, "ui/lock", CornerWords.ChildLock,
-            s => s.ChildLock, s => s with { ChildLock = !s.ChildLock }, OnOff);
-        Toggle(world, root, "idleHint", RightColumn, 1, "ui/hand", CornerWords.IdleHint,
-            s => s.IdleHint, s => s with { IdleHint = !s.IdleHint }, OnOff);
-        var warning = Text(world, root, "gateWarning", new(RightColumn + 460, Rows[2] - 80), CornerWords.GateOffWarning, 30, 880, DangerColor);
-        Toggle(world, root, "gateSwitch", RightColumn, 2, "ui/gate", CornerWords.ParentalGate,
+        Toggle(world, root, "childLock", RightColumn, 0, "ui/lock", strings.Get(TextKeys.CornerChildLock),
+            s => s.ChildLock, s => s with { ChildLock = !s.ChildLock }, on => OnOff(strings, on));
+        Toggle(world, root, "idleHint", RightColumn, 1, "ui/hand", strings.Get(TextKeys.CornerHints),
+            s => s.IdleHint, s => s with { IdleHint = !s.IdleHint }, on => OnOff(strings, on));
+        var warning = Text(world, root, "gateWarning", new(RightColumn + 460, Rows[2] - 80), strings.Get(TextKeys.CornerGateOff), 30, 880, DangerColor);
+        Toggle(world, root, "gateSwitch", RightColumn, 2, "ui/gate", strings.Get(TextKeys.CornerGate),
             s => s.ParentalGate, s => s with { ParentalGate = !s.ParentalGate }, on =>
             {
-                warning.GetComponent<TextWidget>()!.Text = on ? "" : CornerWords.GateOffWarning;
-                return OnOff(on);
+                warning.GetComponent<TextWidget>()!.Text = on ? "" : strings.Get(TextKeys.CornerGateOff);
+                return OnOff(strings, on);
             });
-        Control(world, root, "unlockAll", RightColumn, 3, "ui/unlock", CornerWords.Levels, ActionColor, control =>
+        Control(world, root, "unlockAll", RightColumn, 3, "ui/unlock", strings.Get(TextKeys.CornerLevels), ActionColor, control =>
         {
             world.Progress.SetInt(ProgressKeys.Level, ProgressKeys.LastLevel);
             world.Progress.Save();
             world.Log.Info("Corner: all levels open");
             control.Refresh();
-        }, control => control.Show(AllOpen(world) ? CornerWords.AllOpen : CornerWords.UnlockAll, AllOpen(world) ? OffColor : ActionColor));
+        }, control => control.Show(strings.Get(AllOpen(world) ? TextKeys.CornerAllOpen : TextKeys.CornerUnlockAll), AllOpen(world) ? OffColor : ActionColor));
 
         Picture(world, root, "folderPicture", new(110, 100), "ui/folder", 80);
-        Text(world, root, "dataFolder", new(1000, 100), string.Format(CultureInfo.InvariantCulture, CornerWords.DataFolderFormat, choices.DataFolder), 30, 1700);
+        Text(world, root, "dataFolder", new(1000, 100), strings.Format(TextKeys.CornerDataFolder, "folder", FolderWords(choices.DataFolder)), 30, 1700);
 
         var close = world.CreateObject("close", root);
         close.Transform.Position = new Vector3(CloseAt, 0);
@@ -113,9 +125,16 @@ public static class GrownUpsCorner
         close.AddComponent<CornerPanel>().Panel = root;
     }
 
+    /// <summary>A path reads left to right even inside a right-to-left sentence: a left-to-right mark keeps its leading slash in place.</summary>
+    public static string FolderWords(string folder) => "\u200E" + folder;
+
     static bool AllOpen(World world) => world.Progress.GetInt(ProgressKeys.Level) >= ProgressKeys.LastLevel;
 
-    static string OnOff(bool on) => on ? CornerWords.On : CornerWords.Off;
+    static string OnOff(StringTable strings, bool on) => strings.Get(on ? TextKeys.CornerOn : TextKeys.CornerOff);
+
+    /// <summary>What the language control says: "automatic" in the running language, else the chosen language's own name.</summary>
+    public static string LanguageWord(StringTable strings, FamilyChoices choices, string code) =>
+        string.Equals(code, FamilyChoices.AutomaticLanguage, StringComparison.OrdinalIgnoreCase) ? strings.Get(TextKeys.CornerAutomatic) : choices.NameOf(code);
 
     static int IndexOf(IReadOnlyList<string> list, string value)
     {
@@ -127,7 +146,8 @@ public static class GrownUpsCorner
     static void Row(World world, SceneObject root, string name, float column, int row, string art, string word)
     {
         Picture(world, root, name + "Picture", new(column + 70, Rows[row]), art, 120);
-        Text(world, root, name + "Word", new(column + 290, Rows[row]), word, 44, 300);
+        // Between the picture and the control, with a margin on both sides: a long word shrinks rather than touch them.
+        Text(world, root, name + "Word", new(column + 290, Rows[row]), word, 44, 270);
     }
 
     static void Toggle(World world, SceneObject root, string name, float column, int row, string art, string word,
@@ -199,6 +219,27 @@ public static class GrownUpsCorner
 
     static SceneObject Text(World world, SceneObject root, string name, Vector2 at, string text, float size, float width, Color4? color = null) =>
         PanelBuilder.Text(world, root, name, at, text, size, color ?? Ink, width, lineHeight: 2.2f);
+}
+
+/// <summary>
+/// Keeps the corner in the language the world speaks: once the host has swapped the string table (a new
+/// language chosen in the corner, its glyphs ready), the panel goes and comes again in the new words.
+/// Steady frames only compare the table.
+/// </summary>
+public sealed class CornerLanguageWatch : Component
+{
+    public StringTable? Words { get; set; }
+    public AudioSource? Click { get; set; }
+
+    protected override void Step()
+    {
+        var now = Strings.Of(World);
+        if (ReferenceEquals(now, Words)) return;
+        Words = now;
+        World.Log.Info($"Corner: words now in '{now.Language}'");
+        World.Destroy(SceneObject);
+        GrownUpsCorner.BuildPanel(World, Click);
+    }
 }
 
 /// <summary>The corner's cross: the panel goes (the choices are already kept).</summary>
@@ -277,6 +318,6 @@ public sealed class CornerSlider : Component
         if (Bar is not null) Bar.Value = level / 100f;
         if (level == shown || Label is null) return;
         shown = level;
-        Label.Text = string.Format(CultureInfo.InvariantCulture, CornerWords.PercentFormat, level);
+        Label.Text = NumberedTexts.Of(Strings.Of(World), TextKeys.CornerPercent, "percent", 101)[Math.Clamp(level, 0, 100)];
     }
 }

@@ -55,7 +55,7 @@ public sealed class CornerWindowTests(DisplayFixture display) : IDisposable
             game.Slide(music + new Vector2(GrownUpsCorner.SliderWidth / 2 - 5, 0), music - new Vector2(GrownUpsCorner.SliderWidth * 0.1f, 0));
             game.WaitForLog("Corner: music now 40 %");
             game.Tap(Control(GrownUpsCorner.LeftColumn, 3));
-            game.WaitForLog("Corner: language now en");
+            game.WaitForLog("Corner: language now English");
             game.Tap(Control(GrownUpsCorner.RightColumn, 1));
             game.WaitForLog("Corner: idleHint now Off");
             game.Tap(Control(GrownUpsCorner.RightColumn, 3));
@@ -91,6 +91,45 @@ public sealed class CornerWindowTests(DisplayFixture display) : IDisposable
         }
         Assert.Equal(fresh, LevelSelect(data));
         Assert.False(File.Exists(Path.Combine(data, "progress.json.bak")));
+    }
+
+    /// <summary>The sentence the quit dialog shows as it opens (F11 opens it while the child lock is on).</summary>
+    static string QuitSentence(RunningGame game)
+    {
+        game.Key("F11");
+        game.WaitForLog("Quit dialog open: ");
+        var line = game.Log().Split('\n').Last(l => l.Contains("Quit dialog open: ", StringComparison.Ordinal));
+        return line[line.IndexOf("Quit dialog open: ", StringComparison.Ordinal)..];
+    }
+
+    [PointerFact]
+    public void German_chosen_in_the_corner_is_spoken_at_once_by_the_corner_and_the_quit_dialog()
+    {
+        string german;
+        using (var started = RunningGame.Start(display.Display!, Data("german"), "--set", "Language=de"))
+            german = QuitSentence(started);
+        Assert.Contains("Halten Sie den grünen Knopf", german);
+
+        using var game = RunningGame.Start(display.Display!, Data("switch"), "--set", "Language=en");
+        game.Tap(Gear);
+        game.Hold(GateHold, 3.5);
+        game.WaitForLog("Grown-ups' corner opened");
+        // From English the control goes on through the shipped languages, each by its own name: Arabic, then German.
+        game.Tap(Control(GrownUpsCorner.LeftColumn, 3));
+        game.WaitForLog("Corner: language now العربية");
+        game.Tap(Control(GrownUpsCorner.LeftColumn, 3));
+        game.WaitForLog("Corner: language now Deutsch");
+        game.WaitForLog("Corner: words now in 'de'");
+        // The corner's own words are German now: the child lock says "An".
+        game.Tap(Control(GrownUpsCorner.RightColumn, 0));
+        game.WaitForLog("Corner: childLock now Aus");
+        game.Tap(Control(GrownUpsCorner.RightColumn, 0));
+        game.WaitForLog("Corner: childLock now An");
+        game.Tap(GrownUpsCorner.CloseAt);
+        game.WaitForLog("Grown-ups' corner closed");
+
+        Assert.Equal(german, QuitSentence(game));
+        Assert.DoesNotContain("[error]", game.Log());
     }
 
     [PointerFact]

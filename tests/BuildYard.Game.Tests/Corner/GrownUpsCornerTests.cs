@@ -30,7 +30,11 @@ public sealed class GrownUpsCornerTests : IDisposable
     {
         var library = ShippedContent.Library;
         host = new HeadlessHost(library, library, dataFolder: folder);
-        host.World.Services.Set(new FamilyChoices(new GameSettings(), writer) { Languages = ["auto", "en", "de"], DataFolder = folder });
+        host.World.Services.Set(new FamilyChoices(new GameSettings(), writer)
+        {
+            Languages = ["auto", "en", "de"], DataFolder = folder,
+            LanguageNames = new Dictionary<string, string> { ["en"] = "English", ["de"] = "Deutsch" },
+        });
         host.Load("home");
         host.Step(2);
     }
@@ -38,6 +42,7 @@ public sealed class GrownUpsCornerTests : IDisposable
     FamilyChoices Choices => FamilyChoices.Of(host.World);
     SceneObject Corner(string name) => host.Object(GrownUpsCorner.PanelName + "/" + name);
     string Says(string control) => Corner(control + "/label").GetComponent<TextWidget>()!.Text;
+    static string English(string key) => ShippedContent.Library.DefaultStrings.Get(key);
 
     void Hold(float seconds)
     {
@@ -76,16 +81,35 @@ public sealed class GrownUpsCornerTests : IDisposable
     }
 
     [Fact]
+    public void The_corner_speaks_the_language_the_host_switches_the_world_to()
+    {
+        OpenCorner();
+        Assert.Equal(English(TextKeys.CornerOn), Says("childLock"));
+        var german = ShippedContent.Library.Strings("de");
+
+        host.World.Services.Set(german);
+        host.Step(2);
+
+        Assert.Equal(german.Get(TextKeys.CornerOn), Says("childLock"));
+        Assert.Equal(german.Get(TextKeys.GateHeading), Corner("heading").GetComponent<TextWidget>()!.Text);
+        Assert.Equal(german.Get(TextKeys.CornerMusic), Corner("musicWord").GetComponent<TextWidget>()!.Text);
+        Assert.Equal(german.Format(TextKeys.CornerDataFolder, "folder", GrownUpsCorner.FolderWords(folder)), Corner("dataFolder").GetComponent<TextWidget>()!.Text);
+        // The panel built again still works.
+        Tap(host.ScreenOf(Corner("childLock")));
+        Assert.Equal(german.Get(TextKeys.CornerOff), Says("childLock"));
+    }
+
+    [Fact]
     public void Every_control_changes_its_choice_says_so_and_keeps_it()
     {
         OpenCorner();
         var cases = new (string Control, Func<GameSettings, object> Read, object After, string Says)[]
         {
-            ("fullScreen", s => s.FullScreen, true, CornerWords.FullScreen),
-            ("language", s => s.Language, "en", "en"),
-            ("childLock", s => s.ChildLock, false, CornerWords.Off),
-            ("idleHint", s => s.IdleHint, false, CornerWords.Off),
-            ("gateSwitch", s => s.ParentalGate, false, CornerWords.Off),
+            ("fullScreen", s => s.FullScreen, true, English(TextKeys.CornerFullScreen)),
+            ("language", s => s.Language, "en", "English"),
+            ("childLock", s => s.ChildLock, false, English(TextKeys.CornerOff)),
+            ("idleHint", s => s.IdleHint, false, English(TextKeys.CornerOff)),
+            ("gateSwitch", s => s.ParentalGate, false, English(TextKeys.CornerOff)),
         };
         foreach (var (control, read, after, says) in cases)
         {
@@ -98,16 +122,18 @@ public sealed class GrownUpsCornerTests : IDisposable
             // The world's settings are the new ones at once (the gates read them when asked).
             Assert.Equal(after, read(GameSettings.Of(host.World)));
         }
-        Assert.Equal(CornerWords.GateOffWarning, Corner("gateWarning").GetComponent<TextWidget>()!.Text);
+        Assert.Equal(English(TextKeys.CornerGateOff), Corner("gateWarning").GetComponent<TextWidget>()!.Text);
 
-        // The language goes round: auto, en, de, auto.
+        // The language goes round: auto, en, de, auto, each by its own name ("automatic" in the running language).
         Tap(host.ScreenOf(Corner("language")));
+        Assert.Equal("Deutsch", Says("language"));
         Tap(host.ScreenOf(Corner("language")));
         Assert.Equal("auto", Choices.Current.Language);
+        Assert.Equal(English(TextKeys.CornerAutomatic), Says("language"));
 
         Tap(host.ScreenOf(Corner("unlockAll")));
         Assert.Equal(ProgressKeys.LastLevel, host.World.Progress.GetInt(ProgressKeys.Level));
-        Assert.Equal(CornerWords.AllOpen, Says("unlockAll"));
+        Assert.Equal(English(TextKeys.CornerAllOpen), Says("unlockAll"));
     }
 
     [Fact]
@@ -149,7 +175,7 @@ public sealed class GrownUpsCornerTests : IDisposable
         Assert.Equal(ProgressKeys.SoundOff, host.World.Progress.GetInt(ProgressKeys.Sound));   // the sound choice stays
         Assert.False(File.Exists(host.World.Progress.BackupPath));
         Assert.DoesNotContain("level", File.ReadAllText(host.World.Progress.FilePath!));
-        Assert.Equal(CornerWords.StartedOver, Says("startOver"));
+        Assert.Equal(English(TextKeys.CornerStartedOver), Says("startOver"));
 
         Tap(GrownUpsCorner.CloseAt);
         Assert.Null(host.World.Find(GrownUpsCorner.PanelName));
