@@ -34,7 +34,7 @@ public class DiggingFrameBenchmark
     public void Setup()
     {
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
-        world = new World(new WorldOptions { Scenes = library, Templates = library });
+        world = new World(new WorldOptions { Scenes = library, Templates = library, Services = BenchServices.Headless() });
         world.Progress.SetInt("level", 1);
         world.Progress.SetInt("single", 1);
         world.Scenes.Load("game");

@@ -52,7 +52,7 @@ public class DrawFrameBenchmark
         var preparer = new RasterArtPreparer(library.Art, new DiskArtCache(cacheFolder, log), log) { Scale = scale };
         library.ArtPreparer = preparer;
         drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log, library.DefaultStrings).Atlas, scale, log);
-        world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log });
+        world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
         world.Scenes.Load(Scene);
         for (var i = 0; i < 120; i++)
         {

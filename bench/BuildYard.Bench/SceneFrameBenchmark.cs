@@ -22,7 +22,7 @@ public class SceneFrameBenchmark
     public void Setup()
     {
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
-        world = new World(new WorldOptions { Scenes = library, Templates = library });
+        world = new World(new WorldOptions { Scenes = library, Templates = library, Services = BenchServices.Headless() });
         world.Scenes.Load(Scene);
         for (var i = 0; i < 120; i++) world.Step(1f / 60f);
     }

@@ -46,7 +46,7 @@ public class SceneLoadBenchmark
         var library = ContentLibrary.Open(contentRoot, typeof(GameAssembly).Assembly);
         var preparer = new RasterArtPreparer(library.Art, new DiskArtCache(cacheFolder), log);
         library.ArtPreparer = preparer;
-        using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log });
+        using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
         world.Scenes.Load("home");
         var ready = 0;
         while (preparer.TryTakeReady(out _)) ready++;

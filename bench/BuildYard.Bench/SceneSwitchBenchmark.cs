@@ -25,7 +25,7 @@ public class SceneSwitchBenchmark
         var log = new Log(new MemoryLogSink());
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
         library.ArtPreparer = new RasterArtPreparer(library.Art, new DiskArtCache(cache), log);
-        world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log });
+        world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
         world.Scenes.Load("game");
         world.Step(1f / 60f);
     }

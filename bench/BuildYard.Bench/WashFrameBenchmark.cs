@@ -21,7 +21,7 @@ public class WashFrameBenchmark
     public void Setup()
     {
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
-        world = new World(new WorldOptions { Scenes = library, Templates = library });
+        world = new World(new WorldOptions { Scenes = library, Templates = library, Services = BenchServices.Headless() });
         // The level chooser shows the stored level: choose the wash, or it hides level 7 again at start.
         world.Progress.SetInt("level", 7);
         world.Progress.SetInt("single", 7);

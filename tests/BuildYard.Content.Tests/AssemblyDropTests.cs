@@ -1,6 +1,6 @@
 using System.Numerics;
 using BuildYard.Game.AssemblyStage;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Physics;
 
@@ -37,7 +37,7 @@ public class AssemblyDropTests
     {
         using var shipped = new ShippedLevel(level);
         var host = shipped.Host;
-        var stage = gameManager.Instance!;
+        var stage = host.World.Singletons.Get<gameManager>()!;
         var finger = new Finger(host.World);
         var direction = Sides[side];
 
@@ -70,7 +70,7 @@ public class AssemblyDropTests
     {
         using var shipped = new ShippedLevel(level);
         var host = shipped.Host;
-        var stage = gameManager.Instance!;
+        var stage = host.World.Singletons.Get<gameManager>()!;
         var finger = new Finger(host.World);
         var tried = 0;
         foreach (var part in stage.parts)
@@ -122,7 +122,7 @@ public class AssemblyDropTests
     {
         using var shipped = new ShippedLevel(9);
         var host = shipped.Host;
-        var stage = gameManager.Instance!;
+        var stage = host.World.Singletons.Get<gameManager>()!;
         var finger = new Finger(host.World);
         foreach (var part in stage.parts)
         {
@@ -155,7 +155,7 @@ public class AssemblyDropTests
             var pause = shipped.Host.Object("pause/button").Transform;
             var pauseHalf = new Vector2(pause.Size.X * pause.LossyScale.X, pause.Size.Y * pause.LossyScale.Y) / 2f;
             var finger = new Finger(shipped.Host.World);
-            foreach (var part in gameManager.Instance!.parts)
+            foreach (var part in shipped.Host.World.Singletons.Get<gameManager>()!.parts)
             {
                 part.SceneObject.GetComponent<Collider2D>()!.GetBounds(out var min, out var max);
                 var camera = shipped.Host.World.Camera;

@@ -23,7 +23,7 @@ public class EarthworksLevelTests
 
         var host = level.Host;
         var target = vehicle();
-        for (var frame = 0; frame < MaxFrames && !level.Completed.Contains(job) && level.Player.Drive() == Game.Autoplay.PlayerStatus.Playing; frame++)
+        for (var frame = 0; frame < MaxFrames && !level.Completed.Contains(job) && level.Player.Drive() == Autoplay.PlayerStatus.Playing; frame++)
         {
             // Taps on the vehicle, drags across it, and taps on empty ground, between the player's frames.
             var spot = host.ScreenOf(target) + new System.Numerics.Vector2(frame % 7 * 60 - 180, frame % 5 * 40 - 80);

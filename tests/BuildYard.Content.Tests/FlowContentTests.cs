@@ -1,5 +1,5 @@
 using BuildYard.Game;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Game.Flow;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Hosting;

@@ -23,7 +23,7 @@ public class JobHintTests
         var pump = host.Object("level8/fuel/pumpHint").GetComponent<actHint>()!;
         Assert.False(pump.Showing);
         var shown = false;
-        level.PlayUntil(() => (shown |= pump.Showing && dragOnly.Instance is { chk: true }) && false, maxFrames: 60 * 30);
+        level.PlayUntil(() => (shown |= pump.Showing && host.World.Singletons.Get<dragOnly>() is { chk: true }) && false, maxFrames: 60 * 30);
         Assert.True(shown, "no hand showed the pump button once the nozzle sat at the tank");
     }
 

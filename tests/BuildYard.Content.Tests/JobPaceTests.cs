@@ -1,4 +1,4 @@
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using Xunit.Abstractions;
 
 namespace BuildYard.Content.Tests;

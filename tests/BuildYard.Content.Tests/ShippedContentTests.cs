@@ -1,6 +1,6 @@
 using BuildYard.Game;
 using BuildYard.Game.AssemblyStage;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Runtime.Hosting;
 using BuildYard.Runtime.Views;
 
@@ -19,7 +19,7 @@ public class ShippedContentTests
     public void The_scripted_player_assembles_the_level_0_tractor()
     {
         using var level = new ShippedLevel(0);
-        var manager = gameManager.Instance!;
+        var manager = level.Host.World.Singletons.Get<gameManager>()!;
         var slots = manager.dragparts.Select(n => n.GetComponent<ImageWidget>()!).ToArray();
         // The player plays on into the ending and the next level; this test stops once the job is done.
         var completed = level.PlayUntilStage("level0 ploughing", 60 * 120);

@@ -1,5 +1,5 @@
 using BuildYard.Game;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Runtime.Views;
 using BuildYard.Runtime.Hosting;
 

@@ -41,7 +41,7 @@ public sealed class AdPlatformTests : IDisposable
         using var web = new HttpWebClient(TimeSpan.FromSeconds(5), handler);
         var sink = new MemoryLogSink();
         var log = new Log(sink);
-        var services = new ServiceRegistry().Set(settings).Set<IWebClient>(web).Set<IUrlOpener>(new RecordingOpener());
+        var services = HeadlessDefaults.DeclareOn(new ServiceRegistry(), log).Set(settings).Set<IWebClient>(web).Set<IUrlOpener>(new RecordingOpener());
         AdPlatform.Register(services, settings, log, dataFolder);
         var library = ContentLibrary.Open(ContentFolders.Shipped, typeof(Game.GameAssembly).Assembly);
         using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = services });
@@ -49,12 +49,12 @@ public sealed class AdPlatformTests : IDisposable
         world.Scenes.Load("home");
         for (var i = 0; i < 600; i++) world.Step(1 / 60f);
 
-        Assert.NotNull(AdsManager.instance);
+        Assert.NotNull(world.Singletons.Get<AdsManager>());
         Assert.Equal(0, handler.Sent);
         Assert.IsType<OffPrimaryAdNetwork>(services.Get<IPrimaryAdNetwork>());
         Assert.IsType<OffSecondAdNetwork>(services.Get<ISecondAdNetwork>());
         Assert.Null(world.FindByPath(TestAdvertScreen.RootName));
-        AdsManager.instance!.ShowInterstitialAds();
+        world.Singletons.Get<AdsManager>()!.ShowInterstitialAds();
         world.Step(1 / 60f);
         Assert.Null(world.Find("LandscapeAds"));
         Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BuildYard.Desktop.Cli;
 using BuildYard.Desktop.Hosting;
 using BuildYard.Runtime.Logging;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Desktop.Tests;

@@ -29,9 +29,9 @@ public sealed class AdsManagerTests : IDisposable
 
         var host = new HeadlessHost();
         var manager = AddManager(host);
-        Assert.Same(manager, AdsManager.instance);
+        Assert.Same(manager, host.World.Singletons.Get<AdsManager>());
         host.Dispose();
-        Assert.Null(AdsManager.instance);
+        Assert.Null(host.World.Singletons.Get<AdsManager>());
     }
 
     [Fact]
@@ -43,14 +43,14 @@ public sealed class AdsManagerTests : IDisposable
 
         host.Load("levels");
         var first = Assert.Single(created);
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, host.World.Singletons.Get<AdsManager>());
         Assert.True(first.SceneObject.KeepAcrossScenes);
 
         host.Load("levels");
         // The copy is gone within the load itself, not at the end of a frame.
         Assert.True(created[1].SceneObject.IsDestroyed);
         Assert.False(first.SceneObject.IsDestroyed);
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, host.World.Singletons.Get<AdsManager>());
         Assert.Single(host.World.Objects, o => o.Name == "ads");
 
         host.Step();

@@ -48,7 +48,7 @@ public class AssemblyControllerTests
         Assert.InRange(stage.World.Clock.Time - burstTime, 1.99, 2.02);
         Assert.False(stage.Container.ActiveSelf);
         if (withAdsManager) Assert.Equal(["interstitial:truck True, parts False"], stage.Ads!.Calls);
-        else Assert.Null(AdsManager.instance);
+        else Assert.Null(stage.World.Singletons.Get<AdsManager>());
 
         stage.Host.Step(200);
         Assert.Single(stage.EffectsNamed("truckParticle"));
@@ -89,7 +89,7 @@ public class AssemblyControllerTests
     public void A_second_controller_destroys_its_own_object_at_the_end_of_the_frame()
     {
         using var stage = new AssemblyFixture();
-        var first = gameManager.Instance;
+        var first = stage.World.Singletons.Get<gameManager>();
         Assert.Same(stage.Controller, first);
 
         gameManager second = null!;
@@ -97,15 +97,15 @@ public class AssemblyControllerTests
         Assert.False(second.SceneObject.IsDestroyed);
         stage.Host.Step();
         Assert.True(second.SceneObject.IsDestroyed);
-        Assert.Same(first, gameManager.Instance);
+        Assert.Same(first, stage.World.Singletons.Get<gameManager>());
     }
 
     [Fact]
     public void A_controller_whose_object_was_destroyed_counts_as_absent()
     {
         var stage = new AssemblyFixture();
-        Assert.NotNull(gameManager.Instance);
+        Assert.NotNull(stage.World.Singletons.Get<gameManager>());
         stage.Dispose();
-        Assert.Null(gameManager.Instance);
+        Assert.Null(stage.World.Singletons.Get<gameManager>());
     }
 }

@@ -1,4 +1,4 @@
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Runtime.Hosting;
 
 namespace BuildYard.Game.Tests;

@@ -220,6 +220,7 @@ public sealed class GameStartup : IDisposable
         services.Set(Choices);
         services.Set(Strings);
         if (quitDialog is not null) services.Set(quitDialog);
+        else services.Declare<IQuitDialog>(_ => new LoggedQuitDialog(Log));  // headless runs have no screen to ask on
         services.Set<IWebClient>(webClient.Value);
         services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
         services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));

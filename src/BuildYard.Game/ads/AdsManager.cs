@@ -8,8 +8,8 @@ using BuildYard.Runtime.Text;
 namespace BuildYard.Game.Ads;
 
 /// <summary>
-/// The game's one door to advertising: a scene singleton that outlives scene changes. Callers go through
-/// <see cref="instance"/> (<c>AdsManager.instance?.ShowInterstitialAds()</c>), so with no live ad manager
+/// The game's one door to advertising: a scene singleton that outlives scene changes. Gameplay asks it
+/// through its world (<c>AdRequests.Of(World)?.ShowInterstitialAds()</c>), so with no live ad manager
 /// every call does nothing and the game plays on its own. The first instance is kept; later copies
 /// destroy themselves at once.
 /// At its start it schedules the reminders, configures the primary network and, unless the adverts were
@@ -19,7 +19,7 @@ namespace BuildYard.Game.Ads;
 /// the house advert.
 /// </summary>
 [Spawns("CrossPromotion", "PortraitAds", "LandscapeAds")]
-public class AdsManager : Component, ISecondAdNetworkListener
+public class AdsManager : Component, IAdRequests, ISecondAdNetworkListener
 {
     /// <summary>Progress key of the remove-ads switch: 1 switches the adverts off, anything else leaves them on.</summary>
     public const string RemoveAdsKey = "RemoveAds";
@@ -161,7 +161,7 @@ public class AdsManager : Component, ISecondAdNetworkListener
         var orientation = PlatformServices.Device(World)?.Orientation ?? ScreenOrientation.Unknown;
         var portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown or ScreenOrientation.AutoRotation;
         Spawn(portrait ? "PortraitAds" : "LandscapeAds");
-        if (TavoAds.instance is { } panel) panel.StartSequence(panel.GetAppDetails());
+        if (World.Singletons.Get<TavoAds>() is { } panel) panel.StartSequence(panel.GetAppDetails());
     }
 
     void Spawn(string template) => Effects.Spawn(World, template, Vector3.Zero, "AdsManager");
@@ -227,7 +227,7 @@ public class AdsManager : Component, ISecondAdNetworkListener
     /// </summary>
     void ShowTavoAds()
     {
-        if (TavoAds.instance is not { } panel || panel.IsShowing) return;
+        if (World.Singletons.Get<TavoAds>() is not { } panel || panel.IsShowing) return;
         if (World.Clock.TimeScale <= 0f)
         {
             World.Log.Info("AdsManager: game time stands still; no house advert");
@@ -299,12 +299,12 @@ public class AdsManager : Component, ISecondAdNetworkListener
 
     public virtual void ShowCP()
     {
-        if (AllowCP == CrossPromotion.Yes) CPManager.instance?.showCp();
+        if (AllowCP == CrossPromotion.Yes) World.Singletons.Get<CPManager>()?.showCp();
     }
 
     public virtual void HideCP()
     {
-        if (AllowCP == CrossPromotion.Yes) CPManager.instance?.HideCp();
+        if (AllowCP == CrossPromotion.Yes) World.Singletons.Get<CPManager>()?.HideCp();
     }
 
     // ---- reminders ----

@@ -97,7 +97,7 @@ public sealed class draging : Component
         if (slotImage is not null) slotImage.Material = null;
         if (setPoint is not null) Effects.Play(World, "particle", setPoint.Transform.Position);
         SceneObject.SetActive(false);
-        if (gameManager.Instance is { } manager) manager.fin++;
+        if (World.Singletons.Get<gameManager>() is { } manager) manager.fin++;
         hand?.SetActive(false);
     }
 

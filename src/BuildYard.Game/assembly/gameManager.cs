@@ -1,6 +1,5 @@
 using BuildYard.Game;
 using System.Collections;
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Sequences;
 
@@ -65,6 +64,6 @@ public sealed class gameManager : Component
         yield return FinishPause;
         truck.SetActive(true);
         partsContainer.SetActive(false);
-        AdsManager.instance?.ShowInterstitialAds();
+        AdRequests.Of(World)?.ShowInterstitialAds();
     }
 }

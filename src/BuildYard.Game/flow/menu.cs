@@ -1,4 +1,3 @@
-using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 
@@ -11,9 +10,9 @@ public sealed class menu : Component
     {
         if (!World.Input.BackPressed) return;
         QuitDialog.Of(World).Open();
-        AdsManager.instance?.ShowInterstitialAds();
+        AdRequests.Of(World)?.ShowInterstitialAds();
     }
 
     /// <summary>Switches the adverts off, once a grown-up has passed the gate.</summary>
-    public void removeads() => AdServices.Gate(World).Ask(TextKeys.GateTaskRemoveAds, () => AdsManager.instance?.RemoveAds());
+    public void removeads() => AdServices.Gate(World).Ask(TextKeys.GateTaskRemoveAds, () => AdRequests.Of(World)?.RemoveAds());
 }

@@ -1,4 +1,3 @@
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 
 namespace BuildYard.Game.Flow;
@@ -10,7 +9,7 @@ public sealed class openLoading : Component
 
     public void loadShow()
     {
-        AdsManager.instance?.HideCP();
+        AdRequests.Of(World)?.HideCP();
         World.Log.Info("hide cp");
         loadingCnavas.SetActive(true);
     }

@@ -1,4 +1,3 @@
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Views;
 
@@ -46,7 +45,7 @@ public sealed class pausedMenu : Component
     public void ShowMenu()
     {
         menu!.SetActive(true);
-        AdsManager.instance?.ShowInterstitialAds();
+        AdRequests.Of(World)?.ShowInterstitialAds();
     }
 
     public void HideMenu()

@@ -1,4 +1,3 @@
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 
 namespace BuildYard.Game.Jobs;
@@ -20,7 +19,7 @@ public sealed class tractorContainer : Component
     {
         finPanal!.SetActive(true);
         World.Log.Info("show cp");
-        AdsManager.instance?.ShowCP();
+        AdRequests.Of(World)?.ShowCP();
         World.Destroy(SceneObject);
     }
 }

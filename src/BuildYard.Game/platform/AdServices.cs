@@ -3,16 +3,15 @@ using BuildYard.Runtime;
 namespace BuildYard.Game.Platform;
 
 /// <summary>
-/// The advertising services a host registered in <see cref="World.Services"/>; where it registered none,
-/// the switched-off stand-in, so a world without them sends and shows nothing.
+/// The advertising services a host registered in <see cref="World.Services"/>, or declared defaults for
+/// (<see cref="HeadlessDefaults"/>: the switched-off stand-ins, which send and show nothing).
 /// </summary>
 public static class AdServices
 {
-    public static IPrimaryAdNetwork Primary(World world) => world.Services.GetOrAdd<IPrimaryAdNetwork>(static () => new OffPrimaryAdNetwork());
-    public static ISecondAdNetwork Second(World world) => world.Services.GetOrAdd<ISecondAdNetwork>(static () => new OffSecondAdNetwork());
-    public static INotificationService Notifications(World world) => world.Services.GetOrAdd<INotificationService>(static () => new MemoryNotificationService());
-    public static TimeProvider Clock(World world) => world.Services.GetOrAdd(static () => TimeProvider.System);
+    public static IPrimaryAdNetwork Primary(World world) => world.Services.Require<IPrimaryAdNetwork>();
+    public static ISecondAdNetwork Second(World world) => world.Services.Require<ISecondAdNetwork>();
+    public static INotificationService Notifications(World world) => world.Services.Require<INotificationService>();
+    public static TimeProvider Clock(World world) => world.Services.Require<TimeProvider>();
 
-    /// <summary>The parental gate; the hold-to-confirm gate when the host gave none.</summary>
-    public static IParentalGate Gate(World world) => world.Services.GetOrAdd<IParentalGate>(() => new HoldToConfirmGate(GameSettings.Of(world)));
+    public static IParentalGate Gate(World world) => world.Services.Require<IParentalGate>();
 }

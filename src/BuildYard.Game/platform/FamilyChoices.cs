@@ -56,5 +56,5 @@ public sealed class FamilyChoices(GameSettings start, IUserSettingsWriter? write
     }
 
     public static FamilyChoices Of(World world) =>
-        world.Services.GetOrAdd(() => new FamilyChoices(GameSettings.Of(world)));
+        world.Services.Require<FamilyChoices>();
 }

@@ -20,8 +20,8 @@ public sealed partial record GameSettings
     /// <summary>A web request that has not finished after this many seconds fails.</summary>
     public int WebTimeoutSeconds { get; init; } = 30;
 
-    /// <summary>The settings of the running world; defaults when the host gave none.</summary>
-    public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.GetOrAdd(static () => new GameSettings());
+    /// <summary>The settings of the world (set by the host, or its declared default).</summary>
+    public static GameSettings Of(BuildYard.Runtime.World world) => world.Services.Require<GameSettings>();
 }
 
 public enum AudioOutput { Auto, On, Off }

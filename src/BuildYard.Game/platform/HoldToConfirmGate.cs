@@ -8,12 +8,13 @@ namespace BuildYard.Game.Platform;
 /// <summary>
 /// The parental gate as a panel over the game: a sentence names the task, and a big button must be held
 /// down for <see cref="HoldSeconds"/> (real time, so a paused game does not stop it). Taps never pass it;
-/// letting go early starts the hold again; the cross closes the panel and nothing happens. Built in the
-/// world running on this thread; a scene change takes the panel with it. Switched off by the setting
+/// letting go early starts the hold again; the cross closes the panel and nothing happens. Built in its
+/// own <paramref name="world"/>, or, for a host's gate made before any world, in the world that is
+/// stepping; a scene change takes the panel with it. Switched off by the setting
 /// ParentalGate (as it stands in the running world), the task runs at once, unless the gate is one that
 /// always asks (<paramref name="always"/>: the grown-ups' corner, where the switch itself is kept).
 /// </summary>
-public sealed class HoldToConfirmGate(GameSettings settings, bool always = false) : IParentalGate
+public sealed class HoldToConfirmGate(GameSettings settings, bool always = false, World? world = null) : IParentalGate
 {
     public const float HoldSeconds = 3f;
     public const string PanelName = "parentalGate";
@@ -21,16 +22,17 @@ public sealed class HoldToConfirmGate(GameSettings settings, bool always = false
 
     public void Ask(string task, Action onPassed)
     {
-        var live = World.Current is { } running ? running.Services.Get<GameSettings>() ?? settings : settings;
+        var running = world ?? World.Current;
+        var live = running?.Services.Get<GameSettings>() ?? settings;
         if (!always && !live.ParentalGate)
         {
             onPassed();
             return;
         }
-        var world = World.Current ?? throw new InvalidOperationException("The parental gate needs a running world");
+        if (running is null) throw new InvalidOperationException("The parental gate needs a running world");
         // One question at a time: a second ask while the panel is up is the same tap again.
-        if (world.Find(PanelName) is not null) return;
-        Build(world, task, onPassed);
+        if (running.Find(PanelName) is not null) return;
+        Build(running, task, onPassed);
     }
 
     static void Build(World world, string task, Action onPassed)

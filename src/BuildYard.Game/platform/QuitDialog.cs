@@ -1,4 +1,5 @@
 using BuildYard.Runtime;
+using BuildYard.Runtime.Logging;
 
 namespace BuildYard.Game.Platform;
 
@@ -15,12 +16,12 @@ public interface IQuitDialog
 
 public static class QuitDialog
 {
-    /// <summary>The host's dialog; without one, a dialog that is only written to the log.</summary>
-    public static IQuitDialog Of(World world) => world.Services.GetOrAdd<IQuitDialog>(() => new LoggedQuitDialog(world));
+    /// <summary>The host's dialog (a host without a screen declares <see cref="LoggedQuitDialog"/>).</summary>
+    public static IQuitDialog Of(World world) => world.Services.Require<IQuitDialog>();
 }
 
 /// <summary>For hosts without a screen (headless runs, tests): counts the requests and logs them.</summary>
-public sealed class LoggedQuitDialog(World world) : IQuitDialog
+public sealed class LoggedQuitDialog(Log log) : IQuitDialog
 {
     public int Opened { get; private set; }
     public bool IsOpen => false;
@@ -28,6 +29,6 @@ public sealed class LoggedQuitDialog(World world) : IQuitDialog
     public void Open()
     {
         Opened++;
-        world.Log.Info("Quit dialog asked for (this host has no screen to show it on)");
+        log.Info("Quit dialog asked for (this host has no screen to show it on)");
     }
 }

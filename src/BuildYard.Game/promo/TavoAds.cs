@@ -1,5 +1,4 @@
 using System.Collections;
-using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Text;

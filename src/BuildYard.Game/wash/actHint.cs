@@ -35,7 +35,7 @@ public sealed class actHint : Component
     protected override void Step()
     {
         if (once && World.Pointer.Held == target) retired = true;
-        var show = !retired && CanBePressed() && (!afterNozzleDocked || dragOnly.Instance is { chk: true });
+        var show = !retired && CanBePressed() && (!afterNozzleDocked || World.Singletons.Get<dragOnly>() is { chk: true });
         if (show) marker.Transform.Position = target.Transform.Position + offset;
         if (show != marker.ActiveSelf) marker.SetActive(show);
     }

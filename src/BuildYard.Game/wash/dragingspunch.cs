@@ -68,14 +68,14 @@ public sealed class dragingspunch : Component
             if (tag == "bubbles") parts?.Play();
             return;
         }
-        if (tag == "dirt" && gameManagerWash.Instance is { BubblesCount: 0 })
+        if (tag == "dirt" && World.Singletons.Get<gameManagerWash>() is { BubblesCount: 0 })
         {
             dirtCount++;
             if (other.SceneObject.GetComponent<SpriteView>() is { } spot) spot.Color = Scrubbed;
         }
         if (tag == "bubbles")
         {
-            if (gameManagerWash.Instance is { } manager) manager.BubblesCount--;
+            if (World.Singletons.Get<gameManagerWash>() is { } manager) manager.BubblesCount--;
             World.Destroy(other.SceneObject);
         }
     }

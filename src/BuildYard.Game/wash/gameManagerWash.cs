@@ -1,5 +1,4 @@
 using System.Collections;
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Sequences;
 using BuildYard.Runtime.Views;
@@ -64,6 +63,6 @@ public sealed class gameManagerWash : Component
         yield return ClosingPause;
         tractorAnimate.SetActive(true);
         tractorIdle.SetActive(false);
-        AdsManager.instance?.ShowInterstitialAds();
+        AdRequests.Of(World)?.ShowInterstitialAds();
     }
 }

@@ -24,7 +24,7 @@ public sealed class pumpButton : Component
     int turn;
     AudioSource? ads;
 
-    internal int Turn => turn;
+    public int Turn => turn;
     internal bool Accepting => active;
 
     protected override void Start()
@@ -41,7 +41,7 @@ public sealed class pumpButton : Component
 
     protected override void OnPress(PointerEvent pointer)
     {
-        if (active && dragOnly.Instance is { chk: true })
+        if (active && World.Singletons.Get<dragOnly>() is { chk: true })
         {
             AnimState.Set(anim, 1);
             turn++;

@@ -26,7 +26,7 @@ public sealed class soap : Component
             patch.SetParent(bubblesContainer);
             patch.Transform.Position = place;
         }
-        if (gameManagerWash.Instance is { } manager) manager.BubblesCount++;
+        if (World.Singletons.Get<gameManagerWash>() is { } manager) manager.BubblesCount++;
         ads = patch?.GetComponent<AudioSource>();
         ads?.Play();
         World.Destroy(SceneObject);

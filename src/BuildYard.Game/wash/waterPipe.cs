@@ -1,4 +1,3 @@
-using BuildYard.Game.Ads;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Physics;
 
@@ -34,7 +33,7 @@ public sealed class waterPipe : Component
         if (other.SceneObject.Tag != "dirt") return;
         spot = other;
         foam.SetActive(true);
-        pipeDrag.Instance?.PlayWaterEffects();
+        World.Singletons.Get<pipeDrag>()?.PlayWaterEffects();
     }
 
     protected override void OnTriggerExit(Collider2D other) => Leave();
@@ -42,7 +41,7 @@ public sealed class waterPipe : Component
     void Leave()
     {
         spot = null;
-        pipeDrag.Instance?.StopWaterEffects();
+        World.Singletons.Get<pipeDrag>()?.StopWaterEffects();
         foam.SetActive(false);
     }
 
@@ -54,9 +53,9 @@ public sealed class waterPipe : Component
         if (dirtCount == DirtSpots && !chks)
         {
             chks = true;
-            if (gameManagerWash.Instance is { } manager) manager.washDone = true;
+            if (World.Singletons.Get<gameManagerWash>() is { } manager) manager.washDone = true;
             foreach (var place in sparklesPostion) Effects.Play(World, SparkleTemplate, place.Transform.Position);
-            AdsManager.instance?.ShowInterstitialAds();
+            AdRequests.Of(World)?.ShowInterstitialAds();
         }
     }
 }

@@ -38,9 +38,9 @@ public sealed class SceneSingletons
 }
 
 /// <summary>
-/// Static look-ups of scene singletons (<c>gameManager.Instance</c>) resolve in the world that runs on
-/// this thread: the one that last stepped, loaded or was created here. Worlds on other threads, or of an
-/// earlier test, are never seen.
+/// Static look-ups of scene singletons (<c>gameManager.Instance</c>) resolve in the world that is stepping,
+/// loading or building on this thread, and find nothing outside those. Code that holds a world asks
+/// <c>world.Singletons.Get&lt;T&gt;()</c> instead.
 /// </summary>
 public static class SceneSingleton
 {

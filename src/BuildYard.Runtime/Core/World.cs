@@ -63,16 +63,29 @@ public sealed class World : IDisposable
         // A host that chose no language still gets the content's own words.
         if (!Services.Has<Text.StringTable>() && (options.Scenes as Text.IStringSource ?? options.Templates as Text.IStringSource) is { } words)
             Services.Set(words.DefaultStrings);
-        current = this;
     }
 
     [ThreadStatic] static World? current;
 
-    /// <summary>The world that last stepped, loaded a scene or was created on this thread.</summary>
+    /// <summary>
+    /// The world that is stepping, loading or building on this thread, or null outside those. Static
+    /// scene-singleton look-ups resolve in it, and host services a component calls (the parental gate)
+    /// build in it; only the world itself sets it, and restores the one before when it is done.
+    /// </summary>
     public static World? Current => current;
 
-    /// <summary>Makes this the world that static scene-singleton look-ups on this thread resolve in.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>Makes this the current world until the scope ends, then restores the one before.</summary>
+    CurrentScope EnterCurrent()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => current = previous;
+    }
 
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -129,19 +142,21 @@ public sealed class World : IDisposable
     /// </summary>
     public IDisposable BeginBuild()
     {
+        var previous = current;
         current = this;
         buildDepth++;
-        return new BuildScope(this);
+        return new BuildScope(this, previous);
     }
 
-    sealed class BuildScope(World world) : IDisposable
+    sealed class BuildScope(World world, World? previous) : IDisposable
     {
         bool done;
         public void Dispose()
         {
             if (done) return;
             done = true;
-            world.EndBuild();
+            try { world.EndBuild(); }
+            finally { current = previous; }
         }
     }
 
@@ -282,7 +297,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame with the given real delta (clamped, then scaled).</summary>
     public void Step(float delta)
     {
-        current = this;
+        using var _ = EnterCurrent();
         Scenes.SwitchIfReady();
         Clock.Advance(delta);
         RunStarts();
@@ -344,7 +359,7 @@ public sealed class World : IDisposable
 
     internal void SwitchScene(ISceneBlueprint blueprint)
     {
-        current = this;
+        using var _ = EnterCurrent();
         destroyDepth++;
         try
         {
@@ -377,6 +392,8 @@ public sealed class World : IDisposable
     {
         if (c.IsSetUp || c.IsDestroyed) return;
         c.IsSetUp = true;
+        // An object activated outside a step sets up in its own world too.
+        using var _ = EnterCurrent();
         try { c.SetUp(); }
         catch (Exception e) { Log.Error($"{c} failed in its set-up: {e}"); }
         QueueStart(c);

@@ -13,16 +13,26 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
 
+    /// <summary>
+    /// Declares the default services of every world this host makes from now on (the stand-ins of the
+    /// game's services, which this runtime does not know); a test assembly sets it once at its start.
+    /// </summary>
+    public static Action<ServiceRegistry, Log>? DeclareDefaults { get; set; }
+
     public HeadlessHost(ISceneSource? scenes = null, ITemplateSource? templates = null, string? dataFolder = null, IAudioPlayer? audio = null)
     {
         LogSink = new MemoryLogSink();
+        var log = new Log(LogSink);
+        var services = new ServiceRegistry();
+        DeclareDefaults?.Invoke(services, log);
         World = new World(new WorldOptions
         {
             Scenes = scenes,
             Templates = templates ?? scenes as ITemplateSource,
-            Log = new Log(LogSink),
+            Log = log,
             DataFolder = dataFolder,
             Audio = audio,
+            Services = services,
         });
     }
 

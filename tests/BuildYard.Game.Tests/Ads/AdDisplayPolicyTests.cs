@@ -38,13 +38,13 @@ public sealed class AdDisplayPolicyTests
         manager.ShowInterstitialAds();
         ads.Host.Step();
 
-        var advertView = TavoAds.instance!.SceneObject.Children[0];
+        var advertView = ads.World.Singletons.Get<TavoAds>()!.SceneObject.Children[0];
         if (shown == "house advert")
         {
             Assert.Null(ads.FullScreenAdvert);
             Assert.True(advertView.ActiveSelf);
             ads.Host.StepSeconds(1.05f);
-            Assert.Equal("4 Sec...", TavoAds.instance.SkipAdsCountDownText.Text);
+            Assert.Equal("4 Sec...", ads.World.Singletons.Get<TavoAds>()!.SkipAdsCountDownText.Text);
         }
         else
         {
@@ -59,7 +59,7 @@ public sealed class AdDisplayPolicyTests
         var (server, ads, manager) = await Started(primaryFills: false, secondFills: false);
         await using var _ = server;
         using var __ = ads;
-        var panel = TavoAds.instance!;
+        var panel = ads.World.Singletons.Get<TavoAds>()!;
 
         // The pause menu freezes game time: a countdown in game time would never bring the close control.
         ads.World.Clock.TimeScale = 0;
@@ -201,9 +201,9 @@ public sealed class AdDisplayPolicyTests
         if (removed) ads.World.Progress.SetInt(AdsManager.RemoveAdsKey, 1);
         var manager = ads.AddManager(m => m.AllowCP = allow);
         ads.Settle();
-        CPManager.instance?.SceneObject.World.DestroyImmediate(CPManager.instance.SceneObject);
+        if (ads.World.Singletons.Get<CPManager>() is { } icon) ads.World.DestroyImmediate(icon.SceneObject);
 
-        Assert.Null(CPManager.instance);
+        Assert.Null(ads.World.Singletons.Get<CPManager>());
         manager.ShowCP();
         manager.HideCP();
     }

@@ -19,8 +19,8 @@ public sealed class AdsManagerStartupTests
 
         Assert.Equal(0, AdsStatusRequests(ads));
         Assert.Empty(ads.Primary.Requests);
-        Assert.Null(CPManager.instance);
-        Assert.Null(TavoAds.instance);
+        Assert.Null(ads.World.Singletons.Get<CPManager>());
+        Assert.Null(ads.World.Singletons.Get<TavoAds>());
         Assert.Equal(4, ads.Reminders.Scheduled.Count());
         manager.ShowCP();
         manager.HideCP();
@@ -49,8 +49,8 @@ public sealed class AdsManagerStartupTests
         Assert.Equal(allowed ? ["banner", "interstitial", "rewarded", "rewarded interstitial"] : ["banner"],
             ads.Primary.Requests.Select(r => r.Format).ToArray());
         Assert.Equal(allowed, ads.Second.InitializedWith is not null);
-        Assert.Equal(allowed, TavoAds.instance is not null);
-        Assert.NotNull(CPManager.instance);
+        Assert.Equal(allowed, ads.World.Singletons.Get<TavoAds>() is not null);
+        Assert.NotNull(ads.World.Singletons.Get<CPManager>());
         Assert.All(ads.Primary.Requests, r => Assert.Equal(["diggers"], r.Request.Keywords));
     }
 
@@ -74,7 +74,7 @@ public sealed class AdsManagerStartupTests
         manager.ShowRewardedVideo();
         ads.Settle();
         Assert.Null(ads.FullScreenAdvert);
-        Assert.False(TavoAds.instance is { } panel && panel.SceneObject.Children[0].ActiveSelf);
+        Assert.False(ads.World.Singletons.Get<TavoAds>() is { } panel && panel.SceneObject.Children[0].ActiveSelf);
         var gateLines = ads.Host.LogSink.Lines.Skip(before).Where(l => l.Message.Contains("127.0.0.1") || l.Message.Contains("refused", StringComparison.OrdinalIgnoreCase));
         Assert.Single(gateLines);
     }
@@ -113,7 +113,7 @@ public sealed class AdsManagerStartupTests
         var copy = ads.AddManager();
         Assert.True(copy.SceneObject.IsDestroyed);
         ads.Settle();
-        Assert.Same(first, AdsManager.instance);
+        Assert.Same(first, ads.World.Singletons.Get<AdsManager>());
         Assert.True(first.AllowsAds);
         Assert.Equal(requests, ads.Primary.Requests.Count);
         Assert.Equal(4, ads.Reminders.Scheduled.Count());

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using BuildYard.Game.Autoplay;
+using BuildYard.Autoplay;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
 
@@ -34,11 +34,11 @@ public sealed class AdvertAutoplayTests
         while (!completed.Contains("level1 assembly") && player.Drive() == PlayerStatus.Playing && watch.Elapsed < TimeSpan.FromMinutes(2))
         {
             ads.Host.Step();
-            var now = TavoAds.instance is { IsShowing: true } ? "house advert" : ads.FullScreenTitle;
+            var now = ads.World.Singletons.Get<TavoAds>() is { IsShowing: true } ? "house advert" : ads.FullScreenTitle;
             if (now is not null && showing is null) adverts.Add(now);
             showing = now;
             iconOnFinishPanel |= ads.World.FindByPath("finishPanel") is { ActiveInHierarchy: true }
-                && CPManager.instance?.SceneObject.Children[0].ActiveInHierarchy == true;
+                && ads.World.Singletons.Get<CPManager>()?.SceneObject.Children[0].ActiveInHierarchy == true;
             if (ads.World.Scenes.ActiveSceneName != "game") Thread.Sleep(0);
         }
 
@@ -57,7 +57,7 @@ public sealed class AdvertAutoplayTests
         while (true)
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the promotion chains did not finish");
-            var ready = BuildYard.Game.Ads.AdsManager.instance is { AllowsAds: true } && TavoAds.instance is { AppDetails: not null } && CPManager.instance is { CPAvailable: true }
+            var ready = ads.World.Singletons.Get<BuildYard.Game.Ads.AdsManager>() is { AllowsAds: true } && ads.World.Singletons.Get<TavoAds>() is { AppDetails: not null } && ads.World.Singletons.Get<CPManager>() is { CPAvailable: true }
                 && ads.Primary.Loader.Idle().IsCompleted && ads.Second.Loader.Idle().IsCompleted && ads.Screen.Executor.PendingCount == 0;
             if (ready) return;
             ads.Host.Step();

@@ -51,7 +51,7 @@ public sealed class RemindersAndGateTests : IDisposable
     static (AdsWorld Ads, RecordingUrlOpener Pages) Gated(bool gateOn)
     {
         var ads = new AdsWorld(settings: new GameSettings { ParentalGate = gateOn });
-        var gate = new HoldToConfirmGate(GameSettings.Of(ads.World) with { ParentalGate = gateOn });
+        var gate = new HoldToConfirmGate(GameSettings.Of(ads.World) with { ParentalGate = gateOn }, world: ads.World);
         ads.World.Services.Set<IUrlOpener>(new GatedUrlOpener(ads.Opener, gate));
         return (ads, ads.Opener);
     }

@@ -21,7 +21,7 @@ public sealed class CrossPromotionTests
         await using var server = await LocalPromoServer.StartAsync([FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         var cp = game.SpawnCrossPromotion();
-        Assert.Same(cp, CPManager.instance);
+        Assert.Same(cp, game.World.Singletons.Get<CPManager>());
         Assert.True(cp.SceneObject.KeepAcrossScenes);
 
         cp.showCp();   // before the icon: nothing
@@ -152,13 +152,13 @@ public sealed class CrossPromotionTests
 
         var copy = game.Spawn("CrossPromotion");
         Assert.True(copy.IsDestroyed);
-        Assert.Same(first, CPManager.instance);
+        Assert.Same(first, game.World.Singletons.Get<CPManager>());
         game.RunUntilIdle();
         Assert.True(first.CPAvailable);
         Assert.Single(game.Requests.Paths("/cp/icons/"));
 
         game.World.DestroyImmediate(first.SceneObject);
-        Assert.Null(CPManager.instance);
+        Assert.Null(game.World.Singletons.Get<CPManager>());
     }
 
     static int ClosedPort()

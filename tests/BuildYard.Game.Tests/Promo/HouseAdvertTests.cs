@@ -36,7 +36,7 @@ public sealed class HouseAdvertTests
     {
         using var game = new PromoWorld(null);
         var panel = new Panel(game.SpawnAdvert(template));
-        Assert.Same(panel.Ads, TavoAds.instance);
+        Assert.Same(panel.Ads, game.World.Singletons.Get<TavoAds>());
         Assert.True(panel.Ads.SceneObject.ActiveSelf);
         Assert.False(panel.View.ActiveSelf);
         Assert.Equal(("5 Sec...", true, false, false), (panel.Label, panel.CountdownShown, panel.CloseShown, panel.PrivacyShown));
@@ -204,6 +204,6 @@ public sealed class HouseAdvertTests
         var first = game.SpawnAdvert("LandscapeAds");
         var copy = game.Spawn("PortraitAds");
         Assert.True(copy.IsDestroyed);
-        Assert.Same(first, TavoAds.instance);
+        Assert.Same(first, game.World.Singletons.Get<TavoAds>());
     }
 }

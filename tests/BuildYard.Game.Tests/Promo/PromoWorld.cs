@@ -75,11 +75,7 @@ sealed class PromoWorld : IDisposable
     public World World => Host.World;
     public MemoryLogSink Log => Host.LogSink;
 
-    public SceneObject Spawn(string template)
-    {
-        World.MakeCurrent();
-        return World.Instantiate(template, Vector3.Zero);
-    }
+    public SceneObject Spawn(string template) => World.Instantiate(template, Vector3.Zero);
 
     public CPManager SpawnCrossPromotion() => Spawn("CrossPromotion").GetComponent<CPManager>()!;
 

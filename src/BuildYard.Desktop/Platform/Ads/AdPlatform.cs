@@ -15,6 +15,7 @@ public static class AdPlatform
     public static void Register(ServiceRegistry services, GameSettings settings, Log log, string dataFolder, string? notWritingReason = null)
     {
         var screen = new TestAdvertScreen();
+        services.Set(TimeProvider.System);
         services.Set<IPrimaryAdNetwork>(settings.PrimaryAdNetwork == AdNetworkMode.Test
             ? new TestPrimaryAdNetwork(screen, Loader(settings.PrimaryAdFillRate, settings.PrimaryAdLoadDelaySeconds))
             : new OffPrimaryAdNetwork());

@@ -1,7 +1,7 @@
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Look-ups the job players share.</summary>
 static class JobSearch

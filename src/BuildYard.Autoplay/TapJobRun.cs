@@ -3,7 +3,7 @@ using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Physics;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>What a job played by taps alone tells the run that plays it.</summary>
 interface ITapJob

@@ -1,6 +1,6 @@
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Ads;
+namespace BuildYard.Game.Platform;
 
 /// <summary>
 /// A full-screen advert on a component of the advert's object (the house advert, a test network's

@@ -1,7 +1,7 @@
 using BuildYard.Game.Flow;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The way out of the last level, its ending: its loading screen loads the closing scene, which the player

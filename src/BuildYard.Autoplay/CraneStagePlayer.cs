@@ -2,7 +2,7 @@ using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Cranes the roof: waits until the crane halts, taps it, and watches the roof go down.</summary>
 public sealed class CraneStagePlayer : IStagePlayer

@@ -2,7 +2,7 @@ using BuildYard.Game.Flow;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Views;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// On the level-select screen: picks the highest unlocked level, scrolling the panel with its up and

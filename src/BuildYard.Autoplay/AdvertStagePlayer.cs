@@ -1,7 +1,7 @@
-using BuildYard.Game.Ads;
+using BuildYard.Game.Platform;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// A full-screen advert over the game (the house advert, a test network's advert): waits for its close

@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The tree-loading job (level 3, <see cref="treesOnOff"/>): whenever the loader stands still with the hand

@@ -2,7 +2,7 @@ using System.Numerics;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Physics;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The player's one finger: the only thing that acts on the game. It writes the pointer's position

@@ -2,14 +2,14 @@ using System.Numerics;
 using BuildYard.Game.Wash;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Plays the wash of the published <see cref="gameManagerWash"/>: sponge, brush, hose.</summary>
 public sealed class WashStagePlayer : IStagePlayer
 {
     public IStageRun? FindStage(World world)
     {
-        var wash = gameManagerWash.Instance;
+        var wash = world.Singletons.Get<gameManagerWash>();
         if (wash is null || !wash.IsActiveAndEnabled || WashRun.IsComplete(wash)) return null;
         return new WashRun(world, wash);
     }
@@ -110,7 +110,7 @@ sealed class WashRun(World world, gameManagerWash wash) : IStageRun
 
     void Rinse(Finger finger)
     {
-        var handle = pipeDrag.Instance;
+        var handle = world.Singletons.Get<pipeDrag>();
         if (handle is null) return;
         var target = Nearest<dirt>(handle.water);
         if (target is null)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BuildYard.Game.Flow;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>A stage after which the scripted player stops (the last level's ending).</summary>
 public interface IFinalStage

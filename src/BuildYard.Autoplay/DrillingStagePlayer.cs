@@ -3,7 +3,7 @@ using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The drilling job (level 2, <see cref="drillingStone"/>): whenever the rig stands still with the hand showing,

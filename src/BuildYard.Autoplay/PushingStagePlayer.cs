@@ -1,7 +1,7 @@
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The pushing job (level 9): tap the bulldozer once it stands at the pile, and watch it push the pile flat

@@ -1,7 +1,7 @@
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Raises the house: taps the truck once per building step, after each step's animation has ended.</summary>
 public sealed class HouseStagePlayer : IStagePlayer

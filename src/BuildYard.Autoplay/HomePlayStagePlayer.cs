@@ -2,7 +2,7 @@ using BuildYard.Game.Flow;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Views;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>On the home screen: presses the play button (the control that opens a loading screen).</summary>
 /// <remarks>The level select's home button opens one too, but that scene has level buttons, which the

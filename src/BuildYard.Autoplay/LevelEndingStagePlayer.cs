@@ -3,7 +3,7 @@ using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The end of a level: the finished vehicle drives off, the finish panel comes up, and the player

@@ -1,7 +1,7 @@
 using BuildYard.Game.AssemblyStage;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Plays the assembly stage of the published <see cref="gameManager"/>, part by part.</summary>
 public sealed class AssemblyStagePlayer : IStagePlayer
@@ -9,7 +9,7 @@ public sealed class AssemblyStagePlayer : IStagePlayer
     public IStageRun? FindStage(World world)
     {
         // Only the published controller counts placements, so it is the only stage that can be finished.
-        var stage = gameManager.Instance;
+        var stage = world.Singletons.Get<gameManager>();
         if (stage is null || !stage.IsActiveAndEnabled || AssemblyRun.IsComplete(stage)) return null;
         return new AssemblyRun(world, stage);
     }

@@ -1,7 +1,7 @@
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Pours the foundation: taps the mixer for each portion once the pour before has run out.</summary>
 public sealed class CementStagePlayer : IStagePlayer

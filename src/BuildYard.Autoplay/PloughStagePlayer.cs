@@ -1,7 +1,7 @@
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>
 /// The ploughing job (level 0): wait for the tractor to stop at the field, tap it once, and watch it

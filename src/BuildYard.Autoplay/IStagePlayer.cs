@@ -1,6 +1,6 @@
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Knows one kind of stage (assembly, a job, ...) and how to play it through the pointer.</summary>
 public interface IStagePlayer

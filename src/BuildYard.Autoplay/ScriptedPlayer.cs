@@ -1,6 +1,6 @@
 using BuildYard.Runtime;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 public enum PlayerStatus { Playing, Finished, Stuck }
 
@@ -67,8 +67,6 @@ public sealed class ScriptedPlayer
 
     public PlayerStatus Drive()
     {
-        // Stage players reach scene singletons through static look-ups: resolve them in this player's world.
-        world.MakeCurrent();
         if (status != PlayerStatus.Playing)
         {
             finger.Lift();

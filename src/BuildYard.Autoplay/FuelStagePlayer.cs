@@ -2,14 +2,14 @@ using BuildYard.Game.Wash;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Physics;
 
-namespace BuildYard.Game.Autoplay;
+namespace BuildYard.Autoplay;
 
 /// <summary>Plays the fuel pump job of the published <see cref="dragOnly"/> nozzle.</summary>
 public sealed class FuelStagePlayer : IStagePlayer
 {
     public IStageRun? FindStage(World world)
     {
-        var nozzle = dragOnly.Instance;
+        var nozzle = world.Singletons.Get<dragOnly>();
         if (nozzle is null || !nozzle.IsActiveAndEnabled) return null;
         var root = nozzle.SceneObject.Root;
         var pipe = Find<mainPipe>(world, root);
