@@ -40,17 +40,20 @@ public sealed class CountingTests
     public async Task SIGTERM_to_the_server_process_writes_the_counts_before_it_exits()
     {
         using var folder = new TempFolder();
-        var port = FreePort();
+        // Port 0 and the address the server reports: a port picked beforehand could be taken by another
+        // test's server in the meantime, which would then answer in this one's place.
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BuildYard.PromoServer.dll"), $"--urls=http://127.0.0.1:{port}",
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BuildYard.PromoServer.dll"), "--urls=http://127.0.0.1:0",
                      "--DataFolder=" + folder.Path, "--RateLimit:PerMinute=0", NoTimer })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
+        var address = await ListeningAddressAsync(process);
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         try
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+            Assert.True(address is not null, "the server did not say where it listens");
+            using var http = new HttpClient { BaseAddress = new Uri(address + "/") };
             Assert.True(await ReadyAsync(http), "the server did not become ready");
             await Task.WhenAll(Enumerable.Range(0, 50).Select(async _ =>
             {
@@ -128,11 +131,18 @@ public sealed class CountingTests
         return false;
     }
 
-    static int FreePort()
+    /// <summary>The address in the server's "Now listening on:" line, or null if it ends or stays silent.</summary>
+    static async Task<string?> ListeningAddressAsync(Process process)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+                if (line.IndexOf("Now listening on: ", StringComparison.Ordinal) is var at and >= 0)
+                    return line[(at + "Now listening on: ".Length)..].Trim();
+        }
+        catch (OperationCanceledException) { }
+        return null;
     }
 
     /// <summary>A database stand-in whose writes fail a number of times (or every other time) before they land.</summary>

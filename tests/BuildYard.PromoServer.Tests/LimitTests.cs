@@ -41,15 +41,18 @@ public sealed class LimitTests
             Assert.Equal(200, await server.StatusAsync("health/live"));
             Assert.Equal(3, (await server.ClicksAsync())["com.buildyard.game"]);
         }
+        LogLines log;
         await using (var behindProxy = await RunningServer.StartAsync(folder.Path, null, null, "--RateLimit:PerMinute=3", "--TrustedProxies=127.0.0.1"))
         {
+            log = behindProxy.Log;
             for (var i = 0; i < 3; i++) (await PostFromAsync(behindProxy, "203.0.113.9")).Dispose();
             using var fourth = await PostFromAsync(behindProxy, "203.0.113.9");
             using var otherClient = await PostFromAsync(behindProxy, "198.51.100.7");
             Assert.Equal(HttpStatusCode.TooManyRequests, fourth.StatusCode);
             Assert.Equal(HttpStatusCode.OK, otherClient.StatusCode);
-            Assert.Contains(behindProxy.Log.All, l => l.Text.EndsWith(" ms 198.51.100.7", StringComparison.Ordinal));
         }
+        // Read once the server has stopped: a request's line is written after its response has gone out.
+        Assert.Contains(log.All, l => l.Text.EndsWith(" ms 198.51.100.7", StringComparison.Ordinal));
     }
 
     static async Task<HttpResponseMessage> PostFromAsync(RunningServer server, string forwardedFor)
