@@ -16,7 +16,8 @@ namespace BuildYard.Bench;
 
 /// <summary>
 /// One drawn frame of a settled scene in a 1280x720 window, by the game's drawing (<see cref="ScreenDrawing"/>)
-/// against a bare Raylib-cs loop that draws the same pictures at the same places straight into the window.
+/// against a bare Raylib-cs loop that draws the same pictures at the same places straight into the window
+/// the plain way: every picture a mip-mapped texture at its own (native) size, scaled down as it is drawn.
 /// The Ratio column is the game's cost over the bare loop's. Needs a display: run under
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
 /// </summary>
@@ -28,6 +29,7 @@ public class DrawFrameBenchmark
     string cacheFolder = "";
     World world = null!;
     ScreenDrawing drawing = null!;
+    TextureCache plain = null!;
     Letterbox letterbox;
     BareSprite[] bare = [];
     Color background;
@@ -52,6 +54,7 @@ public class DrawFrameBenchmark
         var preparer = new RasterArtPreparer(library.Art, new DiskArtCache(cacheFolder, log), log) { Scale = scale };
         library.ArtPreparer = preparer;
         drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log, library.DefaultStrings).Atlas, scale, log);
+        plain = new TextureCache(new RasterArtPreparer(library.Art, new DiskArtCache(Path.Combine(cacheFolder, "plain"), log), log) { Scale = 1f });
         world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
         world.Scenes.Load(Scene);
         for (var i = 0; i < 120; i++)
@@ -87,7 +90,7 @@ public class DrawFrameBenchmark
                     ButtonWidget b => (b.Sprite, o.Transform.Size, b.Color),
                     _ => ("", Vector2.Zero, default(Color4)),
                 };
-                if (art.Length == 0 || drawing.Textures.Get(art) is not { } texture) continue;
+                if (art.Length == 0 || drawing.Textures.Get(art) is null || plain.Get(art) is not { } texture) continue;
                 var w = MathF.Abs(size.X * scale.X * ppu);
                 var h = MathF.Abs(size.Y * scale.Y * ppu);
                 list.Add(new BareSprite(texture.Texture, new Rectangle(center.X, center.Y, w, h), -o.Transform.Angle, Colors.ToRaylib(color)));
@@ -101,6 +104,7 @@ public class DrawFrameBenchmark
     {
         world.Dispose();
         drawing.Dispose();
+        plain.Dispose();
         CloseWindow();
         Directory.Delete(cacheFolder, recursive: true);
     }

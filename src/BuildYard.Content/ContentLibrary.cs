@@ -161,15 +161,22 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
         progress.Report(readingShare);
         // The scene's own art first, while the templates are still being read; theirs after.
         var sceneArtDone = warming is null || index.Templates.Count == 0 ? 1f : 1f - TemplateArtShare;
-        if (preparer is not null) PrepareArt(preparer, plan.Tree.ArtNames, readingShare, sceneArtDone, progress, cancel);
+        // Planned roots (the levels not played) get their art when they are shown.
+        if (preparer is not null) PrepareArt(preparer, plan.Tree.EagerArtNames, readingShare, sceneArtDone, progress, cancel);
         if (warming is not null)
         {
             var art = warming.GetAwaiter().GetResult();
-            art.ExceptWith(plan.Tree.ArtNames);
+            art.ExceptWith(plan.Tree.EagerArtNames);
             if (preparer is not null) PrepareArt(preparer, art, sceneArtDone, 1f, progress, cancel);
         }
         progress.Report(1f);
         return plan;
+    }
+
+    sealed class NoProgress : IProgress<float>
+    {
+        public static readonly NoProgress Instance = new();
+        public void Report(float value) { }
     }
 
     /// <summary>Of the first preparation, the share that the templates' art takes.</summary>
@@ -224,6 +231,11 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
         if (scenes.TryGetValue(name, out var cached)) return cached;
         var result = reader.ReadScene(name, filesRead);
         if (result.Plan is null) throw new ContentException(result.Problems[0]);
+        // A planned root shown: its art, read or rasterised on every core, before its objects are built.
+        result.Plan.PrepareArt = art =>
+        {
+            if (ArtPreparer is { } preparer) PrepareArt(preparer, art, 0f, 1f, NoProgress.Instance, CancellationToken.None);
+        };
         return scenes.GetOrAdd(name, result.Plan);
     }
 

@@ -207,6 +207,82 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Same(host.Object("level1/goal").GetComponent<Mover>(), level0.mover);
     }
 
+    sealed class ArtRecorder : IArtPreparer
+    {
+        public List<string> Prepared { get; } = new();
+        public void Prepare(ArtInfo art)
+        {
+            lock (Prepared) Prepared.Add(art.Name);
+        }
+    }
+
+    [Fact]
+    public void A_planned_root_stays_a_plan_until_first_shown_then_builds_linked_to_the_rest_with_its_art()
+    {
+        content.Write("scenes/game.yaml", """
+                include: [game/level0.yaml]
+                objects:
+                  - name: manager
+                    image: { art: ui/play }
+                    components:
+                      - type: Probe
+                        fields: { others: [level0] }
+                """)
+            .Write("scenes/game/level0.yaml", """
+                objects:
+                  - name: level0
+                    active: false
+                    planned: true
+                    children:
+                      - name: goal
+                        sprite: { art: tractor/body }
+                        components:
+                          - type: Probe
+                            fields: { target: manager, mover: level0/goal }
+                          - type: Mover
+                  - name: after
+                    components:
+                      - type: Probe
+                        fields: { target: level0 }
+                """);
+        var library = content.Open();
+        var art = new ArtRecorder();
+        library.ArtPreparer = art;
+        using var host = new HeadlessHost(library).Load("game");
+        var level = host.Object("level0");
+
+        Assert.True(level.IsPlanned);
+        Assert.Empty(level.Children);
+        Assert.Same(level, host.Object("after").GetComponent<Probe>()!.target);
+        Assert.Equal(["ui/play"], art.Prepared);
+
+        level.SetActive(true);
+        host.Step();
+
+        Assert.False(level.IsPlanned);
+        var goal = host.Object("level0/goal").GetComponent<Probe>()!;
+        Assert.Same(host.Object("manager"), goal.TargetAtSetUp);
+        Assert.Same(host.Object("level0/goal").GetComponent<Mover>(), goal.mover);
+        Assert.Equal(["ui/play", "tractor/body"], art.Prepared);
+        // Shown once, built once.
+        level.SetActive(false);
+        level.SetActive(true);
+        Assert.Single(level.Children);
+    }
+
+    [Theory]
+    [InlineData("  - name: level0\n    active: false\n    planned: true\n    children: [{ name: goal }]\n  - name: peek\n    components: [{ type: Probe, fields: { target: level0/goal } }]",
+        "points below 'level0', which is planned")]
+    [InlineData("  - name: level0\n    planned: true", "must start hidden")]
+    [InlineData("  - name: level0\n    active: false\n    children: [{ name: goal, active: false, planned: true }]", "root objects only")]
+    public void What_a_plan_cannot_be_is_reported_with_its_file(string objects, string message)
+    {
+        content.Write("scenes/game.yaml", "objects:\n" + objects + "\n");
+        var problem = Assert.Single(content.Open().Check());
+        Assert.Equal("scenes/game.yaml", problem.File);
+        Assert.Contains(message, problem.Message);
+    }
+
     [Fact]
     public void A_template_instantiates_at_a_position_with_references_inside_each_instance()
     {

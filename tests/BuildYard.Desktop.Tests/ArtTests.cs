@@ -109,6 +109,29 @@ public sealed class ArtTests : IDisposable
     }
 
     [Fact]
+    public async Task Trims_asked_for_during_a_resize_run_one_at_a_time_and_end_on_the_latest_scale()
+    {
+        var sink = new Runtime.Logging.MemoryLogSink();
+        var cache = new DiskArtCache(folder, new Runtime.Logging.Log(sink));
+        var trimmer = new CacheTrimmer(cache);
+        var svg = Svg("<rect width='10' height='10'/>");
+        Task last = Task.CompletedTask;
+        // A dragged resize: every step a new scale and its art written while trims are asked for.
+        for (var step = 0; step < 60; step++)
+        {
+            var scale = 0.5f + step / 96f;
+            cache.Write(DiskArtCache.Key(svg, scale), Square(16));
+            last = trimmer.Request(scale);
+        }
+        await last;
+        await trimmer.Request(0.5f + 59 / 96f);
+
+        Assert.Equal(2, ScaleFolders(folder).Count);
+        Assert.Contains(DiskArtCache.ScaleName(0.5f + 59 / 96f), ScaleFolders(folder));
+        Assert.DoesNotContain(sink.Lines, l => l.Level != Runtime.Logging.LogLevel.Info);
+    }
+
+    [Fact]
     public void Over_its_size_cap_the_cache_drops_the_least_recently_used_entries_first()
     {
         var cache = new DiskArtCache(folder);

@@ -42,12 +42,17 @@ public class LetterboxTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 0.75f)]  // a smaller window gets smaller art: 0.667 rounds up to 0.75
+    [InlineData(1280, 720, 64 / 96f)]  // exactly the window's scale: art drawn at its raster size
     [InlineData(1920, 1080, 1f)]
+    [InlineData(1366, 768, 68 / 96f)]  // 0.711 rounds down: drawn a hair larger, never minified
     [InlineData(200, 100, 0.25f)]
-    [InlineData(2560, 1440, 1.5f)]  // 1.333 rounds up to the next quarter
+    [InlineData(2560, 1440, 128 / 96f)]
     [InlineData(3840, 2160, 2f)]
     [InlineData(20000, 20000, 3f)]
-    public void Render_scale_follows_the_window_in_quarter_steps_from_a_quarter_to_three(float w, float h, float expected) =>
-        Assert.Equal(expected, RenderScale.For(Letterbox.Fit(w, h)));
+    public void Render_scale_is_the_window_scale_rounded_down_to_a_96th_from_a_quarter_to_three(float w, float h, float expected)
+    {
+        var scale = RenderScale.For(Letterbox.Fit(w, h));
+        Assert.Equal(expected, scale, 1e-5f);
+        Assert.True(scale <= Math.Max(Letterbox.Fit(w, h).Scale, RenderScale.Min) + 1e-5f);
+    }
 }

@@ -15,6 +15,8 @@ sealed class ObjectPlan
     public string Tag { get; set; } = "Untagged";
     public bool Active { get; set; } = true;
     public bool Keep { get; set; }
+    /// <summary>A hidden root whose objects below are built only when it is first shown.</summary>
+    public bool Planned { get; set; }
     public Vector3 Position { get; set; }
     public float Angle { get; set; }
     public Vector3 Scale { get; set; } = Vector3.One;

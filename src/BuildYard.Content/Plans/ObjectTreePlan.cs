@@ -3,59 +3,98 @@ using BuildYard.Runtime.Scenes;
 
 namespace BuildYard.Content.Plans;
 
+/// <summary>The objects below a planned root (plan indices root+1 up to End) and the art they use.</summary>
+sealed record PlannedRange(int Root, int End, IReadOnlyList<string> ArtNames);
+
 /// <summary>
 /// A fully checked tree of objects, flattened parents-first. Building it makes every object, then every
-/// component, then fills the values, so references always find their target.
+/// component, then fills the values, so references always find their target. What lies below a planned
+/// root is built the same way the first time that root is shown (a level that is not played stays a plan).
 /// </summary>
 sealed class ObjectTreePlan(ObjectPlan[] objects, IReadOnlyList<string> artNames)
 {
     public IReadOnlyList<ObjectPlan> Objects => objects;
     /// <summary>Every art name the tree and its clips use, sorted.</summary>
     public IReadOnlyList<string> ArtNames { get; } = artNames;
+    /// <summary>The art the tree needs when built: all of it but what only planned objects use.</summary>
+    public IReadOnlyList<string> EagerArtNames { get => eagerArtNames ?? ArtNames; init => eagerArtNames = value; }
+    IReadOnlyList<string>? eagerArtNames;
+    public IReadOnlyList<PlannedRange> PlannedRoots { get; init; } = [];
     /// <summary>For a template: whether its art is prepared with the first scene, or only when first drawn.</summary>
     public bool Preload { get; init; } = true;
 
-    /// <summary>Builds the objects into the world (inside the caller's build scope); returns them by plan index.</summary>
-    public SceneObject[] Build(World world)
+    /// <summary>
+    /// Builds the objects into the world (inside the caller's build scope); returns them by plan index, null
+    /// where a planned root's objects wait. <paramref name="prepareArt"/> gets a planned root's art before it is built.
+    /// </summary>
+    public SceneObject[] Build(World world, Action<IReadOnlyList<string>>? prepareArt = null)
     {
         var n = objects.Length;
         var built = new SceneObject[n];
-        for (var i = 0; i < n; i++)
+        var context = new BuildContext(built, new Component[n][]);
+        var planned = PlannedRoots;
+        // Everything but what lies below planned roots: the ranges between them, built together so
+        // references between them find their targets.
+        var eager = new List<(int From, int To)>(planned.Count + 1);
+        var from = 0;
+        foreach (var range in planned)
         {
-            var p = objects[i];
-            var o = world.CreateObject(p.Name, p.Parent < 0 ? null : built[p.Parent]);
-            o.Tag = p.Tag;
-            o.KeepAcrossScenes = p.Keep;
-            var t = o.Transform;
-            t.LocalPosition = p.Position;
-            if (p.Angle != 0) t.LocalAngle = p.Angle;
-            t.LocalScale = p.Scale;
-            t.Size = p.Size;
-            // Before any component exists, so set-up of an inactive object waits for its activation.
-            if (!p.Active) o.SetActive(false);
-            built[i] = o;
+            eager.Add((from, range.Root + 1));
+            from = range.End;
         }
-
-        var components = new Component[n][];
-        for (var i = 0; i < n; i++)
+        eager.Add((from, n));
+        BuildRanges(world, context, eager);
+        foreach (var range in planned)
         {
-            var plans = objects[i].Components;
-            var made = plans.Length == 0 ? [] : new Component[plans.Length];
-            for (var k = 0; k < plans.Length; k++) made[k] = plans[k].Add(built[i]);
-            components[i] = made;
-        }
-
-        var context = new BuildContext(built, components);
-        for (var i = 0; i < n; i++)
-        {
-            var plans = objects[i].Components;
-            for (var k = 0; k < plans.Length; k++)
+            built[range.Root].BuildWhenShown(_ =>
             {
-                var target = components[i][k];
-                foreach (var value in plans[k].Values) value.Member.Set(target, value.Value.Resolve(context));
-            }
+                prepareArt?.Invoke(range.ArtNames);
+                BuildRanges(world, context, [(range.Root + 1, range.End)]);
+            });
         }
         return built;
+    }
+
+    void BuildRanges(World world, BuildContext context, List<(int From, int To)> ranges)
+    {
+        var built = context.Objects;
+        foreach (var (from, to) in ranges)
+            for (var i = from; i < to; i++)
+            {
+                var p = objects[i];
+                var o = world.CreateObject(p.Name, p.Parent < 0 ? null : built[p.Parent]);
+                o.Tag = p.Tag;
+                o.KeepAcrossScenes = p.Keep;
+                var t = o.Transform;
+                t.LocalPosition = p.Position;
+                if (p.Angle != 0) t.LocalAngle = p.Angle;
+                t.LocalScale = p.Scale;
+                t.Size = p.Size;
+                // Before any component exists, so set-up of an inactive object waits for its activation.
+                if (!p.Active) o.SetActive(false);
+                built[i] = o;
+            }
+
+        var components = context.Components;
+        foreach (var (from, to) in ranges)
+            for (var i = from; i < to; i++)
+            {
+                var plans = objects[i].Components;
+                var made = plans.Length == 0 ? [] : new Component[plans.Length];
+                for (var k = 0; k < plans.Length; k++) made[k] = plans[k].Add(built[i]);
+                components[i] = made;
+            }
+
+        foreach (var (from, to) in ranges)
+            for (var i = from; i < to; i++)
+            {
+                var plans = objects[i].Components;
+                for (var k = 0; k < plans.Length; k++)
+                {
+                    var target = components[i][k];
+                    foreach (var value in plans[k].Values) value.Member.Set(target, value.Value.Resolve(context));
+                }
+            }
     }
 }
 
@@ -78,10 +117,12 @@ sealed class SceneBlueprint(string name, CameraPlan camera, ObjectTreePlan tree)
     public string Name { get; } = name;
     public CameraPlan Camera { get; } = camera;
     public ObjectTreePlan Tree { get; } = tree;
+    /// <summary>Gets a planned root's art ready just before it is built (set by the library that prepares art).</summary>
+    public Action<IReadOnlyList<string>>? PrepareArt { get; set; }
 
     public void Build(World world)
     {
         Camera.Apply(world.Camera);
-        Tree.Build(world);
+        Tree.Build(world, PrepareArt);
     }
 }

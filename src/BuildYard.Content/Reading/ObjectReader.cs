@@ -10,7 +10,7 @@ namespace BuildYard.Content.Reading;
 sealed class ObjectReader
 {
     static readonly string[] ObjectKeys =
-        ["name", "tag", "active", "keep", "position", "rotation", "scale", "size", .. ViewReader.Keys, "components", "children"];
+        ["name", "tag", "active", "keep", "planned", "position", "rotation", "scale", "size", .. ViewReader.Keys, "components", "children"];
     static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
     readonly TreeDraft draft;
@@ -95,6 +95,12 @@ sealed class ObjectReader
             else file.Error(tag, $"wrong type for tag of '{obj.Path}': expected text, got {Scalar.Describe(tag)}");
         }
         if (Switch(block, "active", file, obj) is { } active) obj.Active = active;
+        if (Switch(block, "planned", file, obj) is { } planned)
+        {
+            if (planned && parent >= 0) file.Error(block["planned"]!, $"planned applies to root objects only, and '{obj.Path}' has a parent");
+            else if (planned && obj.Active) file.Error(block["planned"]!, $"a planned root is built when first shown, so '{obj.Path}' must start hidden (active: false)");
+            obj.Planned = planned;
+        }
         if (Switch(block, "keep", file, obj) is { } keep)
         {
             if (keep && parent >= 0) file.Error(block["keep"]!, $"keep applies to root objects only, and '{obj.Path}' has a parent");

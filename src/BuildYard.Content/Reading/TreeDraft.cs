@@ -5,7 +5,7 @@ using BuildYard.Content.Yaml;
 namespace BuildYard.Content.Reading;
 
 /// <summary>A reference by path waiting for every object of the tree to be known.</summary>
-sealed record PendingReference(ReferenceValue Value, string Path, SourceFile File, int Line, string What);
+sealed record PendingReference(ReferenceValue Value, string Path, SourceFile File, int Line, string What, int From);
 
 /// <summary>
 /// What reading one scene (with its includes) or one template collects: objects, references to link,
@@ -21,6 +21,18 @@ sealed class TreeDraft(ContentIndex index, ClipSource clips)
     /// <summary>Checks that need every object and linked references (button operations, clip tracks and events).</summary>
     public List<Action<TreeLinks>> Checks { get; } = new();
     public SortedSet<string> Art { get; } = new(StringComparer.Ordinal);
+    // The art each object's own values and clips use, by plan index, for the art of planned roots.
+    readonly Dictionary<int, List<string>> artOf = new();
+
+    /// <summary>Art used by the object being read (the last one added).</summary>
+    public void AddArt(string name)
+    {
+        Art.Add(name);
+        var index = Objects.Count - 1;
+        if (index < 0) return;
+        if (!artOf.TryGetValue(index, out var list)) artOf[index] = list = new List<string>();
+        list.Add(name);
+    }
     public DrawBudget Budget { get; } = new();
 
     /// <summary>The checked plan, or null when any problem was found.</summary>
@@ -43,9 +55,65 @@ sealed class TreeDraft(ContentIndex index, ClipSource clips)
     public ObjectTreePlan? Finish()
     {
         var links = new TreeLinks(Objects);
-        foreach (var r in References) Link(r, links);
+        var planned = PlannedRoots();
+        foreach (var r in References)
+        {
+            Link(r, links);
+            CheckNotIntoPlan(r, planned);
+        }
         foreach (var check in Checks) check(links);
-        return Problems.Count == 0 ? new ObjectTreePlan(Objects.ToArray(), Art.ToArray()) { Preload = Preload } : null;
+        if (Problems.Count > 0) return null;
+        var plannedArt = planned.Select(p => ArtOf(p.Root + 1, p.End)).ToArray();
+        var eager = new SortedSet<string>(Art, StringComparer.Ordinal);
+        // Art that only planned objects use waits for them; art shared with the rest is prepared with it.
+        var outside = ArtOutside(planned);
+        foreach (var art in plannedArt) eager.ExceptWith(art.Where(a => !outside.Contains(a)));
+        return new ObjectTreePlan(Objects.ToArray(), Art.ToArray())
+        {
+            Preload = Preload,
+            PlannedRoots = planned.Select((p, i) => new PlannedRange(p.Root, p.End, plannedArt[i])).ToArray(),
+            EagerArtNames = eager.ToArray(),
+        };
+    }
+
+    /// <summary>Each planned root with the end of its objects (the tree is flattened depth first, so they follow it).</summary>
+    List<(int Root, int End)> PlannedRoots()
+    {
+        var list = new List<(int, int)>();
+        for (var i = 0; i < Objects.Count; i++)
+        {
+            if (!Objects[i].Planned) continue;
+            var end = i + 1;
+            while (end < Objects.Count && Objects[end].Parent >= i) end++;
+            list.Add((i, end));
+        }
+        return list;
+    }
+
+    string[] ArtOf(int from, int to)
+    {
+        var art = new SortedSet<string>(StringComparer.Ordinal);
+        for (var i = from; i < to; i++)
+            if (artOf.TryGetValue(i, out var list)) art.UnionWith(list);
+        return art.ToArray();
+    }
+
+    HashSet<string> ArtOutside(List<(int Root, int End)> planned)
+    {
+        var art = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (index, list) in artOf)
+            if (!planned.Any(p => index > p.Root && index < p.End)) art.UnionWith(list);
+        return art;
+    }
+
+    // What lies below a planned root does not exist until it is shown: only its own objects may point into it.
+    void CheckNotIntoPlan(PendingReference r, List<(int Root, int End)> planned)
+    {
+        var target = r.Value.Object;
+        if (target < 0) return;
+        foreach (var (root, end) in planned)
+            if (target > root && target < end && (r.From <= root || r.From >= end))
+                r.File.Error(r.Line, $"reference '{r.Path}' for {r.What} points below '{Objects[root].Path}', which is planned (built when first shown); only its own objects may refer to what lies below it");
     }
 
     static void Link(PendingReference r, TreeLinks links)

@@ -98,7 +98,7 @@ sealed class ValueReader(TreeDraft draft)
                 file.Error(node, $"{ArtProblems.Missing(text, draft.Index)} for {what}");
                 return null;
             case TextCheck.Art:
-                draft.Art.Add(text);
+                draft.AddArt(text);
                 break;
             case TextCheck.Template when !draft.Index.Templates.ContainsKey(text):
                 file.Error(node, $"missing template '{text}' (no file templates/{text}.yaml) for {what}");
@@ -125,7 +125,7 @@ sealed class ValueReader(TreeDraft draft)
     {
         if (Scalar.Text(node) is not { Length: > 0 } path) return Wrong(node, file, what, "an object path");
         var value = new ReferenceValue(kind, type);
-        draft.References.Add(new PendingReference(value, path, file, SourceFile.LineOf(node), what));
+        draft.References.Add(new PendingReference(value, path, file, SourceFile.LineOf(node), what, draft.Objects.Count - 1));
         return value;
     }
 
@@ -159,7 +159,7 @@ sealed class ValueReader(TreeDraft draft)
             draft.Problems.AddRange(result.Problems);
             return null;
         }
-        foreach (var art in result.Art) draft.Art.Add(art);
+        foreach (var art in result.Art) draft.AddArt(art);
         ClipsSeen?.Add((result.Clip, SourceFile.LineOf(node)));
         return new ConstantValue(result.Clip);
     }

@@ -5,7 +5,7 @@ using BuildYard.Runtime.Logging;
 namespace BuildYard.Desktop.Art;
 
 /// <summary>Art rasterised (or read from the disk cache) and waiting for its upload on the main thread.</summary>
-public sealed record ReadyArt(string Name, ArtBitmap Bitmap);
+public sealed record ReadyArt(string Name, ArtBitmap Bitmap, float Scale);
 
 /// <summary>
 /// Gets art ready while a scene loads: on the loader's worker thread each picture is read from the disk
@@ -27,14 +27,17 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
     }
 
     public DiskArtCache Cache => cache;
+    /// <summary>The disk cache's trims, one at a time.</summary>
+    public CacheTrimmer Trimmer { get; } = new(cache);
 
     public void Prepare(ArtInfo info)
     {
         if (!prepared.TryAdd(info.Name, 0)) return;
-        if (Load(info) is { } bitmap)
+        var at = Scale;
+        if (Load(info, at) is { } bitmap)
         {
             _ = bitmap.Coverage;   // measured here, on the worker, rather than at upload
-            ready.Enqueue(new ReadyArt(info.Name, bitmap));
+            ready.Enqueue(new ReadyArt(info.Name, bitmap, at));
         }
         else prepared.TryRemove(info.Name, out _);
     }
@@ -52,7 +55,16 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
         return bitmap;
     }
 
-    public bool TryTakeReady(out ReadyArt item) => ready.TryDequeue(out item!);
+    /// <summary>The next picture ready at the current scale (one a worker finished for a scale since left is dropped).</summary>
+    public bool TryTakeReady(out ReadyArt item)
+    {
+        while (ready.TryDequeue(out item!))
+        {
+            if (item.Scale == Scale) return true;
+            prepared.TryRemove(item.Name, out _);
+        }
+        return false;
+    }
 
     /// <summary>After the scale changed: everything is prepared afresh when next needed.</summary>
     public void Forget()
@@ -62,9 +74,10 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
     }
 
     /// <summary>The picture at the current scale with its mipmaps, from the disk cache when it holds it.</summary>
-    public ArtBitmap? Load(ArtInfo info)
+    public ArtBitmap? Load(ArtInfo info) => Load(info, Scale);
+
+    ArtBitmap? Load(ArtInfo info, float currentScale)
     {
-        var currentScale = Scale;
         try
         {
             // Checked again here: the file may have changed since the index read it.

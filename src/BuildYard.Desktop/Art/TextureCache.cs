@@ -15,14 +15,20 @@ public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCove
     public bool IsOpaque { get; } = coverage == ArtCoverage.Opaque;
     /// <summary>Switched to repeat the first time the picture is drawn scrolled; clamped edges stay clean otherwise.</summary>
     public bool Repeats { get; set; }
+    /// <summary>GPU bytes, for the cache's budget.</summary>
+    public long Bytes { get; init; }
+    /// <summary>The cache's frame count when the picture was last asked for.</summary>
+    public long LastDrawn { get; set; }
 }
 
 /// <summary>
 /// The uploaded textures by art name. Uploads happen on the main thread: art is uploaded when first
 /// drawn (from what the loader prepared, else prepared on the spot), and what the loader prepared but
-/// nothing drew yet goes up a few pictures a frame, so no frame waits for art it does not show.
+/// nothing drew yet goes up a few pictures a frame, so no frame waits for art it does not show. A while
+/// after each scene switch, pictures the new scene has not drawn go back over a byte budget (see
+/// <see cref="TextureBudget"/>), so a long play does not keep every level's art.
 /// </summary>
-public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposable
+public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetBytes = TextureBudget.DefaultBytes) : IDisposable
 {
     readonly Dictionary<string, ArtTexture> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
@@ -33,13 +39,27 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
     readonly List<PixelImage> unused = new();
     long frame;
     const long PictureKeepFrames = 600;
+    // Frames after a switch before the budget is applied: the new scene has drawn what it shows by then.
+    const long SettleFrames = 120;
+    long switchFrame = -1;
 
     public int Count => textures.Count;
+    /// <summary>GPU bytes of the named art held now.</summary>
+    public long Bytes { get; private set; }
+    /// <summary>Textures given back over the budget so far.</summary>
+    public int Evicted { get; private set; }
+
+    /// <summary>A new scene is on: once it has settled, what it does not draw may go.</summary>
+    public void NoteSceneSwitch() => switchFrame = frame;
 
     /// <summary>The texture for a name, or null when the art does not exist or cannot be read.</summary>
     public ArtTexture? Get(string name)
     {
-        if (textures.TryGetValue(name, out var texture)) return texture;
+        if (textures.TryGetValue(name, out var texture))
+        {
+            texture.LastDrawn = frame;
+            return texture;
+        }
         if (missing.Contains(name)) return null;
         if (waiting.Remove(name, out var prepared)) return Upload(name, prepared);
         var bitmap = preparer.PrepareNow(name);
@@ -71,6 +91,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
     public void UploadPending(TimeSpan budget)
     {
         if (++frame % PictureKeepFrames == 0) ForgetUnusedPictures();
+        if (switchFrame >= 0 && frame - switchFrame >= SettleFrames) ApplyBudget();
         while (preparer.TryTakeReady(out var item))
             if (!textures.ContainsKey(item.Name)) waiting[item.Name] = item.Bitmap;
         if (waiting.Count == 0 || budget <= TimeSpan.Zero) return;
@@ -89,11 +110,28 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
     {
         foreach (var t in textures.Values) UnloadTexture(t.Texture);
         textures.Clear();
+        Bytes = 0;
         missing.Clear();
         waiting.Clear();
         foreach (var entry in pictures.Values) UnloadTexture(entry.Texture.Texture);
         pictures.Clear();
         preparer.Forget();
+    }
+
+    void ApplyBudget()
+    {
+        var since = switchFrame;
+        switchFrame = -1;
+        if (Bytes <= budgetBytes) return;
+        var entries = textures.Select(t => new TextureBudget.Entry(t.Key, t.Value.Bytes, t.Value.LastDrawn));
+        foreach (var name in TextureBudget.Evict(entries, since, budgetBytes))
+        {
+            var texture = textures[name];
+            UnloadTexture(texture.Texture);
+            textures.Remove(name);
+            Bytes -= texture.Bytes;
+            Evicted++;
+        }
     }
 
     // A picture nobody drew for a while (a replaced icon) gives its texture back.
@@ -112,7 +150,9 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
     ArtTexture Upload(string name, ArtBitmap bitmap)
     {
         var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels, bitmap.Coverage);
+        art.LastDrawn = frame;
         textures[name] = art;
+        Bytes += art.Bytes;
         return art;
     }
 
@@ -135,7 +175,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer) : IDisposabl
         // Mipmaps (made on the worker) keep parts and particles smooth when drawn well below their raster size.
         SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new ArtTexture(texture, coverage);
+        return new ArtTexture(texture, coverage) { Bytes = TextureBudget.BytesOf(width, height, levels) };
     }
 
     public void Dispose()

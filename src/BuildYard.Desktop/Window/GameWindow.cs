@@ -50,6 +50,7 @@ public sealed class GameWindow : IDisposable
         language = new LanguageFollower(startup);
         quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold)) { Live = () => choices.Current, Log = startup.Log };
         world = startup.CreateWorld(audio, quitDialog);
+        world.SceneLoaded += _ => drawing.Textures.NoteSceneSwitch();
         savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
         // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
         drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, drawing.Text, projection);
@@ -62,8 +63,10 @@ public sealed class GameWindow : IDisposable
         ApplyChoices();
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var screenshot = options.Screenshot is not null;
-        // Drawing follows the display; the logic keeps its own 60 steps a second (FixedStep).
-        SetTargetFPS(screenshot ? 0 : DisplayRate());
+        // Drawing follows the display, paced by the game itself (raylib's own cap spins through the end of
+        // each wait); the logic keeps its own 60 steps a second (FixedStep).
+        SetTargetFPS(0);
+        if (!screenshot) (drawing.Pacer, drawing.Stats) = (new FramePacer(DisplayRate()), new FrameStats(startup.Log, drawing.Textures));
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
         var limit = options.FrameLimit;
         int? autoplayExit = null;
@@ -100,7 +103,7 @@ public sealed class GameWindow : IDisposable
             ApplyChoices();
             FollowLanguage();
             var letterbox = CurrentLetterbox();
-            if (!screenshot && IsWindowResized()) drawing.Rescale(RenderScale.For(letterbox));
+            if (!screenshot) drawing.FollowScale(RenderScale.For(letterbox));
 
             // In the window the game goes on once the player is done, so the finish can be watched (and
             // screenshot); the mouse takes over from there.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BuildYard.Desktop.Art;
 using BuildYard.Desktop.Drawing;
@@ -12,7 +13,7 @@ namespace BuildYard.Desktop.Window;
 /// <summary>
 /// Everything that draws a world into the window: the uploaded art, the font, the renderer and the
 /// letterbox. In play the picture is drawn straight into the window at the letterbox's scale (art
-/// rasterised at the nearest quarter step above it); a screenshot run draws the 1920x1080 virtual screen
+/// rasterised at that scale, see <see cref="RenderScale"/>); a screenshot run draws the 1920x1080 virtual screen
 /// into a render target of its own, which it saves and shows letterboxed. Needs an open window.
 /// </summary>
 public sealed class ScreenDrawing : IDisposable
@@ -62,6 +63,11 @@ public sealed class ScreenDrawing : IDisposable
     /// <summary>Drawn last, in window pixels over everything, bars included (notes for the grown-up).</summary>
     public Action? WindowOverlay { get; set; }
 
+    /// <summary>Holds each frame to the display's rate, just before the (software) renderer works it off and shows it.</summary>
+    public FramePacer? Pacer { get; set; }
+    /// <summary>Frame times and memory for the log, in play.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Target pixels per virtual pixel that the art is rasterised for.</summary>
     public float RenderScale { get; private set; }
 
@@ -94,7 +100,10 @@ public sealed class ScreenDrawing : IDisposable
         EndBlendMode();
         if (bars) EndScissorMode();
         WindowOverlay?.Invoke();
+        // Waiting here rather than after the frame: the input read next is as fresh as it can be.
+        Pacer?.WaitForNextFrame();
         EndDrawing();
+        Stats?.FrameShown();
     }
 
     void PresentVirtualScreen(World world, RenderTexture2D virtualScreen, in Letterbox letterbox)
@@ -124,7 +133,23 @@ public sealed class ScreenDrawing : IDisposable
         return false;
     }
 
-    /// <summary>A bigger window gets sharper art; a smaller one smaller textures.</summary>
+    /// <summary>
+    /// Once a frame, the scale the window wants: once it has held for a moment, a bigger window gets sharper
+    /// art and a smaller one smaller textures. While a resize is dragged the art already up is drawn
+    /// stretched, so the art is rasterised once at the end rather than at every step.
+    /// </summary>
+    public void FollowScale(float scale)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (scale != wantedScale) (wantedScale, wantedSince) = (scale, now);
+        if (scale != RenderScale && Stopwatch.GetElapsedTime(wantedSince, now) >= ScaleSettle) Rescale(scale);
+    }
+
+    static readonly TimeSpan ScaleSettle = TimeSpan.FromMilliseconds(300);
+    float wantedScale;
+    long wantedSince;
+
+    /// <summary>Rasterises the art for a new scale from now on.</summary>
     public void Rescale(float scale)
     {
         if (scale == RenderScale || target is not null) return;
@@ -133,7 +158,7 @@ public sealed class ScreenDrawing : IDisposable
         Textures.Clear();
         log.Info($"Render scale now {scale}");
         // Each scale has its own cache folder; only this one and the last stay.
-        Task.Run(() => preparer.Cache.Trim(scale));
+        preparer.Trimmer.Request(scale);
     }
 
     static RenderTexture2D LoadTarget(float scale)

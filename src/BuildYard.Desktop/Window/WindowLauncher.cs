@@ -94,7 +94,7 @@ public static class WindowLauncher
         if (startup is null) return null;
         var preparer = new RasterArtPreparer(startup.Library.Art, new DiskArtCache(startup.Folders.ArtCache, startup.Log), startup.Log) { Scale = renderScale };
         startup.Library.ArtPreparer = preparer;
-        var trim = Task.Run(() => preparer.Cache.Trim(renderScale));
+        var trim = preparer.Trimmer.Request(renderScale);
         var font = Task.Run(() =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();

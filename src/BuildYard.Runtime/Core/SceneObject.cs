@@ -115,8 +115,26 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (activeSelf == value || IsDestroyed) return;
+        if (value && buildWhenShown is { } build)
+        {
+            // Built while still hidden, so its set-ups run with the activation below, as a built tree's do.
+            buildWhenShown = null;
+            using (World.BeginBuild()) build(this);
+        }
         activeSelf = value;
         RefreshActive();
+    }
+
+    Action<SceneObject>? buildWhenShown;
+
+    /// <summary>True while what lies below this object is still a plan, built the first time it is shown.</summary>
+    public bool IsPlanned => buildWhenShown is not null;
+
+    /// <summary>Keeps what lies below this (inactive) object as a plan: <paramref name="build"/> makes it the first time the object is activated.</summary>
+    public void BuildWhenShown(Action<SceneObject> build)
+    {
+        if (activeSelf) throw new InvalidOperationException($"'{Name}' is shown already; only a hidden object can wait to be built");
+        buildWhenShown = build;
     }
 
     public void SetParent(SceneObject? parent, bool keepWorldPosition = true)

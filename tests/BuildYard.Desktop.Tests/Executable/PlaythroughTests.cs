@@ -18,11 +18,22 @@ public sealed class PlaythroughTests : IDisposable
 
     static string? FindUnfinished()
     {
-        using var host = new HeadlessHost(ContentLibrary.Open(ContentFolders.Shipped, typeof(GameAssembly).Assembly));
-        host.Load("game");
-        var levels = host.World.Objects.Select(o => o.GetComponent<levelsData>()).FirstOrDefault(d => d is not null);
-        if (levels is null) return "the game scene has no levelsData";
-        var missing = levels.levelObj.Where(l => l.GetComponentInChildren<gameManager>(includeInactive: true) is null).Select(l => l.Name).ToList();
+        // Only the level shown is built: each is looked at as the level chooser shows it.
+        var library = ContentLibrary.Open(ContentFolders.Shipped, typeof(GameAssembly).Assembly);
+        var missing = new List<string>();
+        for (var level = 0; ; level++)
+        {
+            using var host = new HeadlessHost(library);
+            host.World.Progress.SetInt("level", level);
+            host.World.Progress.SetInt("single", level);
+            host.Load("game");
+            host.Step();
+            var levels = host.World.Objects.Select(o => o.GetComponent<levelsData>()).FirstOrDefault(d => d is not null);
+            if (levels is null) return "the game scene has no levelsData";
+            if (levels.Shown is not { } shown) return "levelsData showed no level";
+            if (shown.GetComponentInChildren<gameManager>(includeInactive: true) is null) missing.Add(shown.Name);
+            if (level >= levels.levelObj.Length - 1) break;
+        }
         return missing.Count == 0 ? null : $"not every level is built yet: {string.Join(", ", missing)} without an assembly stage (gameManager)";
     }
 
