@@ -36,6 +36,7 @@ public sealed class WidgetDrawer(TextureCache textures, TextDrawer text)
             case ImageWidget image: DrawPanel(image, place); break;
             case TextWidget label: text.Draw(label, place.Center, MathF.Abs(place.Size.X), MathF.Abs(place.Size.Y), label.FontSize * MathF.Abs(widget.Transform.LossyScale.Y) * place.PixelsPerUnit, place.Rotation, Colors.ToRaylib(label.Color)); break;
             case SliderWidget slider: DrawSlider(slider, place, projection.RenderScale); break;
+            case RingWidget ring: DrawRing(ring, place); break;
             case ButtonWidget button: DrawButton(button, place, projection.RenderScale); break;
         }
     }
@@ -103,6 +104,29 @@ public sealed class WidgetDrawer(TextureCache textures, TextDrawer text)
             DrawRectangleRounded(fill, 0.5f, 12, Colors.ToRaylib(slider.FillColor));
         }
         DrawRectangleRoundedLinesEx(rect, 0.5f, 12, 5f * renderScale, Colors.Outline);
+    }
+
+    /// <summary>The band round its centre, filling clockwise from the top, with round ends so it reads as a band.</summary>
+    static void DrawRing(RingWidget ring, in Placement place)
+    {
+        var center = place.Center;
+        var s = place.PixelsPerUnit;
+        var outer = MathF.Abs(place.Size.X) * 0.5f;
+        var inner = outer - ring.Thickness * s;
+        var line = ring.OutlineWidth * s;
+        Raylib.DrawRing(center, inner - line, outer + line, 0f, 360f, 96, Colors.ToRaylib(ring.OutlineColor));
+        Raylib.DrawRing(center, inner, outer, 0f, 360f, 96, Colors.ToRaylib(ring.Color));
+        var progress = ring.Value;
+        if (progress <= 0f) return;
+        var fill = Colors.ToRaylib(ring.FillColor);
+        // Target y points down, so growing angles turn clockwise; -90 degrees is the top.
+        var end = -90f + 360f * progress;
+        Raylib.DrawRing(center, inner, outer, -90f, end, Math.Max(2, (int)(96 * progress)), fill);
+        var mid = (inner + outer) * 0.5f;
+        var half = (outer - inner) * 0.5f;
+        DrawCircleV(center + new Vector2(0, -mid), half, fill);
+        var angle = end * MathF.PI / 180f;
+        DrawCircleV(center + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * mid, half, fill);
     }
 
     void DrawButton(ButtonWidget button, in Placement place, float renderScale)

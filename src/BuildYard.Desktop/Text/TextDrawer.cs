@@ -50,7 +50,7 @@ public sealed unsafe class TextDrawer(GameFont font)
         Draw(layout, widget.Text, widget.Alignment, center, rectWidth, rectHeight, fontSize, rotation, tint);
     }
 
-    /// <summary>A line of the window's own (the quit dialog's hint), centred, kept per text.</summary>
+    /// <summary>A line of the window's own (the saving note), centred, kept per text.</summary>
     public void DrawLine(string text, Vector2 center, float rectWidth, float rectHeight, float fontSize, Color tint)
     {
         if (text.Length == 0 || fontSize < 1f) return;

@@ -33,7 +33,7 @@ public sealed class GameWindow : IDisposable
     readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
     readonly PointerInput pointer;
     readonly SavingNotice savingNotice;
-    readonly WindowQuitDialog quitDialog;
+    readonly Game.Platform.QuitPanel quitDialog;
     readonly Game.Platform.FamilyChoices choices;
     readonly LanguageFollower language;
     // A newly chosen language's glyphs, made on a worker while the game plays on in the old words.
@@ -48,12 +48,12 @@ public sealed class GameWindow : IDisposable
         audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
         choices = startup.Choices;
         language = new LanguageFollower(startup);
-        quitDialog = new WindowQuitDialog(startup.Settings, startup.Strings.Get(Game.TextKeys.QuitHold)) { Live = () => choices.Current, Log = startup.Log };
+        quitDialog = new Game.Platform.QuitPanel(startup.Settings, startup.Log) { Live = () => choices.Current };
         world = startup.CreateWorld(audio, quitDialog);
+        quitDialog.Attach(world);
         world.SceneLoaded += _ => drawing.Textures.NoteSceneSwitch();
         savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
-        // Over the game: the quit dialog on the virtual screen, the saving note in the window's corner.
-        drawing.Overlay = projection => quitDialog.Draw(drawing.Textures, drawing.Text, projection);
+        // Over the game, in the window's corner: the saving note.
         drawing.WindowOverlay = savingNotice.Draw;
     }
 
@@ -111,22 +111,19 @@ public sealed class GameWindow : IDisposable
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
             ApplyScriptedInput(frame);
-            // A screenshot run steps once per frame, so its frames are the headless run's; the quit
-            // dialog's hold runs on the same clock as the steps.
+            // A screenshot run steps once per frame, so its frames are the headless run's.
             var frameSeconds = screenshot ? FixedStep.Delta : GetFrameTime();
-            quitDialog.TakeInput(world.Input, frameSeconds);
+            var count = steps.StepsFor(frameSeconds);
+            for (var i = 0; i < count && !quitDialog.QuitConfirmed; i++)
+            {
+                if (scripted && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay!, world, output);
+                world.Step(FixedStep.Delta);
+            }
             // Confirmed: nothing more of the game runs or is drawn (the progress is saved on the way out).
             if (quitDialog.QuitConfirmed)
             {
                 startup.Log.Info("Quit confirmed");
                 return 0;
-            }
-
-            var count = steps.StepsFor(frameSeconds);
-            for (var i = 0; i < count; i++)
-            {
-                if (scripted && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay!, world, output);
-                world.Step(FixedStep.Delta);
             }
             drawing.Present(world, letterbox);
             if (frame == 1)

@@ -58,8 +58,6 @@ public sealed class ScreenDrawing : IDisposable
     /// <summary>Writes with the font, for overlays of the window's own.</summary>
     public TextDrawer Text { get; }
     public Renderer Renderer { get; }
-    /// <summary>Drawn over the game on the virtual screen (dialogs of the window's own).</summary>
-    public Action<Projection>? Overlay { get; set; }
     /// <summary>Drawn last, in window pixels over everything, bars included (notes for the grown-up).</summary>
     public Action? WindowOverlay { get; set; }
 
@@ -96,7 +94,6 @@ public sealed class ScreenDrawing : IDisposable
         Blending.Normal();
         var projection = new Projection(world.Camera, letterbox.Scale, new Vector2(letterbox.OffsetX, letterbox.OffsetY));
         Renderer.Draw(world, projection, view);
-        Overlay?.Invoke(projection);
         EndBlendMode();
         if (bars) EndScissorMode();
         WindowOverlay?.Invoke();
@@ -113,7 +110,6 @@ public sealed class ScreenDrawing : IDisposable
         Blending.Normal();
         var projection = new Projection(world.Camera, RenderScale);
         Renderer.Draw(world, projection, new Rectangle(0, 0, t.Width, t.Height));
-        Overlay?.Invoke(projection);
         EndBlendMode();
         EndTextureMode();
 

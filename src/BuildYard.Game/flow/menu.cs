@@ -9,7 +9,10 @@ public sealed class menu : Component
     protected override void Step()
     {
         if (!World.Input.BackPressed) return;
-        QuitDialog.Of(World).Open();
+        var dialog = QuitDialog.Of(World);
+        // An open dialog takes the back key itself (it closes).
+        if (dialog.IsOpen) return;
+        dialog.Open();
         AdRequests.Of(World)?.ShowInterstitialAds();
     }
 

@@ -16,7 +16,7 @@ namespace BuildYard.Game.Platform;
 /// </summary>
 public sealed class HoldToConfirmGate(GameSettings settings, bool always = false, World? world = null) : IParentalGate
 {
-    public const float HoldSeconds = 3f;
+    public const float HoldSeconds = HoldButton.DefaultSeconds;
     public const string PanelName = "parentalGate";
     const int Order = 900;
 
@@ -40,6 +40,7 @@ public sealed class HoldToConfirmGate(GameSettings settings, bool always = false
         using var build = world.BeginBuild();
         var root = world.CreateObject(PanelName);
         root.AddComponent<Canvas>().SortingOrder = Order;
+        var closer = root.AddComponent<PanelCloser>();
 
         var shade = Rect(world, root, "shade", new(960, 540), new(1920, 1080), new(0.17f, 0.17f, 0.23f, 0.85f));
         shade.AddComponent<ButtonWidget>();
@@ -57,15 +58,19 @@ public sealed class HoldToConfirmGate(GameSettings settings, bool always = false
         var slider = bar.AddComponent<SliderWidget>();
         slider.Color = new(0.85f, 0.85f, 0.85f);
 
-        var control = hold.AddComponent<HoldToConfirmControl>();
-        control.Progress = slider;
-        control.OnPassed = onPassed;
-        control.Panel = root;
+        var control = hold.AddComponent<HoldButton>();
+        control.Seconds = HoldSeconds;
+        control.View = slider;
+        control.Confirmed = () =>
+        {
+            closer.Close();
+            onPassed();
+        };
 
         var close = Rect(world, root, "close", new(1500, 820), new(130, 130), new(0.91f, 0.29f, 0.24f));
         var closeButton = close.AddComponent<ButtonWidget>();
-        closeButton.Target = hold;
-        closeButton.Operation = nameof(HoldToConfirmControl.Cancel);
+        closeButton.Target = root;
+        closeButton.Operation = nameof(PanelCloser.Close);
         Text(world, close, "x", new(1500, 820), strings.Get(TextKeys.GateClose), 72, Color4.White, width: 120);
     }
 
@@ -86,52 +91,8 @@ public sealed class HoldToConfirmGate(GameSettings settings, bool always = false
         PanelBuilder.Text(world, parent, name, at, text, size, color ?? new Color4(0.17f, 0.17f, 0.23f), width, lineHeight: (height ?? size * 1.6f) / size);
 }
 
-/// <summary>The gate's hold button: passes once held without a break for the hold time.</summary>
-public sealed class HoldToConfirmControl : Component
+/// <summary>Takes its panel away (the gate's cross: nothing is done).</summary>
+public sealed class PanelCloser : Component
 {
-    bool holding;
-    float held;
-
-    public SliderWidget? Progress { get; set; }
-    public SceneObject? Panel { get; set; }
-    public Action? OnPassed { get; set; }
-    public bool IsHolding => holding;
-
-    protected override void OnPress(Runtime.Input.PointerEvent pointer)
-    {
-        holding = true;
-        held = 0;
-    }
-
-    protected override void OnRelease(Runtime.Input.PointerEvent pointer)
-    {
-        holding = false;
-        held = 0;
-        if (Progress is not null) Progress.Value = 0;
-    }
-
-    protected override void Step()
-    {
-        if (!holding) return;
-        held += World.Clock.UnscaledDeltaTime;
-        if (Progress is not null) Progress.Value = held / HoldToConfirmGate.HoldSeconds;
-        if (held < HoldToConfirmGate.HoldSeconds) return;
-        holding = false;
-        var passed = OnPassed;
-        OnPassed = null;
-        Close();
-        passed?.Invoke();
-    }
-
-    /// <summary>The cross: the panel goes and nothing is done.</summary>
-    public void Cancel()
-    {
-        OnPassed = null;
-        Close();
-    }
-
-    void Close()
-    {
-        if (Panel is not null) World.Destroy(Panel);
-    }
+    public void Close() => World.Destroy(SceneObject);
 }

@@ -5,7 +5,7 @@ namespace BuildYard.Game.Platform;
 
 /// <summary>
 /// The quit confirmation the back key asks for: "leave the game?" with a yes and a no. The desktop draws
-/// it in the window; a host without a screen only notes that it was asked for.
+/// it as a panel over the game (QuitPanel); a host without a screen only notes that it was asked for.
 /// </summary>
 public interface IQuitDialog
 {

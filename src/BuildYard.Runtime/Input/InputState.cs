@@ -29,6 +29,14 @@ public sealed class InputState
     /// <summary>Whether the back key went down this frame.</summary>
     public bool BackPressed { get; internal set; }
 
+    /// <summary>Takes this frame's back key, so nothing after the taker sees it; true when it was pressed.</summary>
+    public bool TakeBack()
+    {
+        var pressed = BackPressed;
+        BackPressed = false;
+        return pressed;
+    }
+
     /// <summary>Wheel notches turned since the last frame, positive away from the user; hosts add to it.</summary>
     public float WheelDelta { get; set; }
 

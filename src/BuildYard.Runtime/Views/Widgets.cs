@@ -55,12 +55,34 @@ public sealed class TextWidget : Widget
     }
 }
 
+/// <summary>A view that shows how far something has come, 0..1 (a hold, a download).</summary>
+public interface IProgressView
+{
+    float Value { get; set; }
+}
+
 /// <summary>A bar filled from the left by <see cref="Value"/>, 0..1.</summary>
-public sealed class SliderWidget : Widget
+public sealed class SliderWidget : Widget, IProgressView
 {
     float value;
     public float Value { get => value; set => this.value = Math.Clamp(value, 0f, 1f); }
     public Color4 FillColor { get; set; } = new(0.3f, 0.72f, 0.27f);
+}
+
+/// <summary>
+/// A thick ring in its rectangle (outer diameter the rectangle's width), filling clockwise from the top
+/// by <see cref="Value"/>, 0..1, inside an outline.
+/// </summary>
+public sealed class RingWidget : Widget, IProgressView
+{
+    float value;
+    public float Value { get => value; set => this.value = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The band's width, in the rectangle's units.</summary>
+    public float Thickness { get; set; } = 34f;
+    /// <summary>The outline's width on either side of the band.</summary>
+    public float OutlineWidth { get; set; } = 7f;
+    public Color4 FillColor { get; set; } = new(1f, 0.78f, 0.16f);
+    public Color4 OutlineColor { get; set; } = new(0.17f, 0.17f, 0.23f);
 }
 
 /// <summary>

@@ -57,7 +57,8 @@ sealed class NotingAds : AdsManager
 sealed class CountingQuitDialog : IQuitDialog
 {
     public int Opened;
-    public bool IsOpen => Opened > 0;
+    // Shows nothing, so it is never left open to take the next back key itself.
+    public bool IsOpen => false;
     public void Open() => Opened++;
 }
 
