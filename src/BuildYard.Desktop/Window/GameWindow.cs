@@ -13,7 +13,7 @@ namespace BuildYard.Desktop.Window;
 
 /// <summary>
 /// The game in its window, frame by frame: input, the logic steps the frame's time makes (a fixed 60 a
-/// second, see <see cref="FixedStep"/>) and the drawing of the virtual screen, at the display's rate,
+/// second, see <see cref="GameLoop"/>) and the drawing of the virtual screen, at the display's rate,
 /// letterboxed into the window. F11 switches full screen; while the child lock is on, F11 and the window
 /// manager's close (the title bar's cross, Alt+F4) open the quit dialog instead, so only a grown-up's
 /// hold ends the game. SIGTERM, SIGHUP and SIGINT end it at the end of a frame, saved. A screenshot run
@@ -58,12 +58,17 @@ public sealed class GameWindow : IDisposable
         ApplyChoices();
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var screenshot = options.Screenshot is not null;
-        // Drawing follows the display; the logic keeps its own 60 steps a second (FixedStep).
+        // Drawing follows the display; the logic keeps its own 60 steps a second (GameLoop).
         SetTargetFPS(screenshot ? 0 : DisplayRate());
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
         var limit = options.FrameLimit;
         int? autoplayExit = null;
-        var steps = new FixedStep();
+        // A screenshot run steps once per frame, so its frames are the headless run's.
+        var steps = new GameLoop(world, screenshot ? null : new RaylibFrameClock());
+        steps.BeforeStep = () =>
+        {
+            if (autoplay is not null && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay, world, output);
+        };
         using var signals = new StopSignals();
         if (!screenshot) drawing.Rescale(RenderScale.For(CurrentLetterbox()));
 
@@ -103,9 +108,8 @@ public sealed class GameWindow : IDisposable
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
             ApplyScriptedInput(frame);
-            // A screenshot run steps once per frame, so its frames are the headless run's; the quit
-            // dialog's hold runs on the same clock as the steps.
-            var frameSeconds = screenshot ? FixedStep.Delta : GetFrameTime();
+            // The quit dialog's hold runs on the same clock as the steps.
+            var frameSeconds = steps.NextFrame();
             quitDialog.TakeInput(world.Input, frameSeconds);
             // Confirmed: nothing more of the game runs or is drawn (the progress is saved on the way out).
             if (quitDialog.QuitConfirmed)
@@ -114,12 +118,7 @@ public sealed class GameWindow : IDisposable
                 return 0;
             }
 
-            var count = steps.StepsFor(frameSeconds);
-            for (var i = 0; i < count; i++)
-            {
-                if (scripted && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay!, world, output);
-                world.Step(FixedStep.Delta);
-            }
+            steps.Advance(frameSeconds);
             drawing.Present(world, letterbox);
             if (frame == 1) startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");
 

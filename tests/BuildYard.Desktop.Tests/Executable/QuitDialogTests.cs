@@ -7,7 +7,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 
 public class QuitDialogTests
 {
-    const float FrameSeconds = 1f / 60f;
+    const float FrameSeconds = Runtime.GameLoop.Delta;
     readonly InputState input = new();
 
     static WindowQuitDialog OpenDialog(bool gate)
