@@ -19,7 +19,7 @@ namespace BuildYard.Bench;
 [MemoryDiagnoser]
 public class DiggingFrameBenchmark
 {
-    const float Delta = 1f / 60f;
+    const float Delta = GameLoop.Delta;
     /// <summary>One scoop (2.6 s) and the frame that starts the next.</summary>
     const int ScoopFrames = 157;
 

@@ -106,18 +106,12 @@ public class EarthmovingLevelTests
     {
         using var level = new ShippedLevel(9);
         var host = level.Host;
-        // The job ends as the loading screen opens; the finale then loads on a worker in real time, so
-        // the pushed pile is looked at before any more frames can let it take over.
+        // The job ends as the loading screen opens; the pushed pile is looked at before any more
+        // frames can let the finale's load take over.
         Assert.Equal(["level9 assembly", "level9 pushing"], level.PlayUntilStage("level9 pushing"));
         AssertPushedFlat(host);
-        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveSceneName == "finale" || Nap(), 60 * 60));
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveSceneName == "finale", 60 * 60));
         AssertOnlyInfoLogged(host);
-    }
-
-    static bool Nap()
-    {
-        Thread.Sleep(1);
-        return false;
     }
 
     [Theory]
@@ -177,13 +171,8 @@ public class FinaleTests
         host.Step(2);
         host.Tap(host.Object(button));
         Assert.True(host.Object("loadingScreen").ActiveInHierarchy);
-        // The load runs on a worker thread: step until it lands, with a generous cap for a busy machine.
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (host.World.Scenes.ActiveSceneName == "finale" && watch.Elapsed < TimeSpan.FromMinutes(1))
-        {
-            host.Step();
-            Thread.Sleep(0);
-        }
+        // The loading screen fades in before it starts the load; the load itself runs on the host's steps.
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveSceneName != "finale", 60 * 10));
         Assert.Equal(scene, host.World.Scenes.ActiveSceneName);
     }
 

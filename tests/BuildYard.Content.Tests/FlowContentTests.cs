@@ -25,12 +25,8 @@ public class FlowContentTests
         var player = new ScriptedPlayer(host.World);
         var completed = new List<string>();
         player.StageCompleted += completed.Add;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!completed.Contains("level0 assembly") && player.Drive() == PlayerStatus.Playing && watch.Elapsed < TimeSpan.FromMinutes(1))
-        {
+        for (var frame = 0; frame < 60 * 300 && !completed.Contains("level0 assembly") && player.Drive() == PlayerStatus.Playing; frame++)
             host.Step();
-            if (host.World.Scenes.ActiveSceneName != "game") Thread.Sleep(0);
-        }
 
         Assert.Null(player.StuckReason);
         Assert.Equal(["home", "levels", "level0 assembly"], completed.Take(3));

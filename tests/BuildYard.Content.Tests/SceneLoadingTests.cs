@@ -85,72 +85,115 @@ public sealed class SceneLoadingTests : IDisposable
                   Weight: 7
         """;
 
-    [Fact]
-    public void A_scene_builds_its_tree_views_and_filled_components_with_references_resolved()
+    /// <summary>The home scene as loaded, and the library it came from.</summary>
+    sealed record Loaded(HeadlessHost Host, ContentLibrary Library)
+    {
+        public SceneObject this[string path] => Host.Object(path);
+        public Probe Probe => this["probe"].GetComponent<Probe>()!;
+    }
+
+    /// <summary>What the loaded home scene must hold, aspect by aspect.</summary>
+    static readonly Dictionary<string, Action<Loaded>> HomeAspects = new()
+    {
+        ["an object's tag and transform"] = s =>
+        {
+            var world = s["world"];
+            Assert.Equal("ground", world.Tag);
+            Assert.Equal(new Vector3(1, 2, 0), world.Transform.LocalPosition);
+            Assert.Equal(90, world.Transform.LocalAngle, 3);
+            Assert.Equal(new Vector3(2, 2, 1), world.Transform.LocalScale);
+        },
+        ["a child's place and its sprite"] = s =>
+        {
+            var truck = s["world/truck"];
+            Assert.Same(s["world"], truck.Parent);
+            Assert.Equal(new Vector3(3, 0, 0.5f), truck.Transform.LocalPosition);
+            var sprite = truck.GetComponent<SpriteView>()!;
+            Assert.Equal(("tractor/body", 5, true), (sprite.Sprite, sprite.SortingOrder, sprite.FlipX));
+            Assert.Equal(new Color4(1, 0, 0, 128 / 255f), sprite.Color);
+            Assert.Equal(new Vector2(2, 1), sprite.Size);  // the art's pixels at 100 per world unit
+        },
+        ["colliders"] = s =>
+        {
+            var box = s["world/truck"].GetComponent<BoxCollider2D>()!;
+            Assert.Equal((new Vector2(2, 1), false, 3, 0b110), (box.Size, box.IsTrigger, box.Layer, box.ContactMask));
+            var wheel = s["world/truck/wheel"];
+            Assert.False(wheel.ActiveSelf);
+            Assert.False(wheel.GetComponent<CircleCollider2D>()!.ReceivesPresses);
+        },
+        ["an audio source and its clip"] = s =>
+        {
+            var audio = s["world/truck"].GetComponent<AudioSource>()!;
+            Assert.Same(s.Library.AudioClips["grab"], audio.Clip);
+            Assert.Equal(0.5f, audio.Volume);
+            Assert.Equal(0.06f * 2, audio.Clip!.Length, 5);
+        },
+        ["screen-space text, canvas and slider"] = s =>
+        {
+            var title = s["ui/title"].GetComponent<TextWidget>()!;
+            Assert.True(title.SceneObject.InScreenSpace);
+            Assert.Equal(("BuildYard", 96f, TextAlignment.Left, Color4.Black), (title.Text, title.FontSize, title.Alignment, title.Color));
+            Assert.Equal(new Vector2(600, 120), title.Transform.Size);
+            Assert.Equal(2, s["ui"].GetComponent<Canvas>()!.SortingOrder);
+            Assert.Equal(0.5f, s["ui/bar"].GetComponent<SliderWidget>()!.Value);
+        },
+        ["an image sized by its art"] = s =>
+        {
+            var image = s["ui/play"].GetComponent<ImageWidget>()!;
+            Assert.Equal((new Vector2(120, 80), "silhouette"), (image.NativeSize, image.Material));
+            Assert.Equal(new Vector2(120, 80), image.Transform.Size);  // the rectangle defaults to the art's size
+        },
+        ["a kept object's scalar fields"] = s =>
+        {
+            Assert.True(s["probe"].KeepAcrossScenes);
+            var probe = s.Probe;
+            Assert.Equal((-3, 10000000000L, 2.5f, 0.125, true, "hello", (string?)null, Mood.Happy),
+                (probe.count, probe.big, probe.speed, probe.exact, probe.flag, probe.label, probe.nothing, probe.mood));
+            Assert.Equal((new Color4(0, 1, 0), new Vector2(1, 2), new Vector3(1, 2, 3)), (probe.tint, probe.offset, probe.spot));
+            Assert.Equal(Mood.Calm, probe.maybe);
+            Assert.Equal(7f, probe.Weight);
+        },
+        ["references to objects, transforms, components, sounds and art, resolved before set-up"] = s =>
+        {
+            var probe = s.Probe;
+            Assert.Same(s["world/truck/wheel"], probe.target);
+            Assert.Same(s["world/truck/wheel"], probe.TargetAtSetUp);
+            Assert.Same(s["world"].Transform, probe.anchor);
+            Assert.Same(s["world/truck"].GetComponent<Mover>(), probe.mover);
+            Assert.Same(s.Library.AudioClips["grab"], probe.sound);
+            Assert.Equal("ui/play", probe.picture);
+        },
+        ["lists"] = s =>
+        {
+            var probe = s.Probe;
+            Assert.Equal([1, 2, 3], probe.numbers);
+            Assert.Equal([s["world"], s["ui/bar"]], probe.others);
+            Assert.Equal(["a", "b c"], probe.names);
+            Assert.Equal([Vector2.Zero, Vector2.One], probe.route);
+        },
+        ["the camera and the art the scene needs"] = s =>
+        {
+            var camera = s.Host.World.Camera;
+            Assert.Equal((new Vector2(1, 2), 6f, Color4.FromBytes(0x10, 0x20, 0x30)), (camera.Position, camera.OrthographicSize, camera.Background));
+            Assert.Equal(["tractor/body", "ui/play"], s.Library.ArtNamesOf("home"));
+        },
+        ["a button that calls its target's operation"] = s =>
+        {
+            s.Host.Tap(s["ui/play"]);
+            Assert.Equal(1, s["world/truck"].GetComponent<Mover>()!.Hits);
+        },
+    };
+
+    public static TheoryData<string> HomeAspectNames() => new(HomeAspects.Keys);
+
+    [Theory]
+    [MemberData(nameof(HomeAspectNames))]
+    public void A_scene_builds_its_tree_views_and_filled_components_with_references_resolved(string aspect)
     {
         content.Write("scenes/home.yaml", Home);
         var library = content.Open();
         using var host = new HeadlessHost(library).Load("home");
-
-        var world = host.Object("world");
-        Assert.Equal("ground", world.Tag);
-        Assert.Equal(new Vector3(1, 2, 0), world.Transform.LocalPosition);
-        Assert.Equal(90, world.Transform.LocalAngle, 3);
-        Assert.Equal(new Vector3(2, 2, 1), world.Transform.LocalScale);
-
-        var truck = host.Object("world/truck");
-        Assert.Same(world, truck.Parent);
-        Assert.Equal(new Vector3(3, 0, 0.5f), truck.Transform.LocalPosition);
-        var sprite = truck.GetComponent<SpriteView>()!;
-        Assert.Equal(("tractor/body", 5, true), (sprite.Sprite, sprite.SortingOrder, sprite.FlipX));
-        Assert.Equal(new Color4(1, 0, 0, 128 / 255f), sprite.Color);
-        Assert.Equal(new Vector2(2, 1), sprite.Size);  // the art's pixels at 100 per world unit
-        var box = truck.GetComponent<BoxCollider2D>()!;
-        Assert.Equal((new Vector2(2, 1), false, 3, 0b110), (box.Size, box.IsTrigger, box.Layer, box.ContactMask));
-        var audio = truck.GetComponent<AudioSource>()!;
-        Assert.Same(library.AudioClips["grab"], audio.Clip);
-        Assert.Equal(0.5f, audio.Volume);
-        Assert.Equal(0.06f * 2, audio.Clip!.Length, 5);
-
-        var wheel = host.Object("world/truck/wheel");
-        Assert.False(wheel.ActiveSelf);
-        Assert.False(wheel.GetComponent<CircleCollider2D>()!.ReceivesPresses);
-
-        var title = host.Object("ui/title").GetComponent<TextWidget>()!;
-        Assert.True(title.SceneObject.InScreenSpace);
-        Assert.Equal(("BuildYard", 96f, TextAlignment.Left, Color4.Black), (title.Text, title.FontSize, title.Alignment, title.Color));
-        Assert.Equal(new Vector2(600, 120), title.Transform.Size);
-        Assert.Equal(2, host.Object("ui").GetComponent<Canvas>()!.SortingOrder);
-        Assert.Equal(0.5f, host.Object("ui/bar").GetComponent<SliderWidget>()!.Value);
-        var image = host.Object("ui/play").GetComponent<ImageWidget>()!;
-        Assert.Equal((new Vector2(120, 80), "silhouette"), (image.NativeSize, image.Material));
-        Assert.Equal(new Vector2(120, 80), image.Transform.Size);  // the rectangle defaults to the art's size
-
-        var probeObject = host.Object("probe");
-        Assert.True(probeObject.KeepAcrossScenes);
-        var probe = probeObject.GetComponent<Probe>()!;
-        Assert.Equal((-3, 10000000000L, 2.5f, 0.125, true, "hello", (string?)null, Mood.Happy),
-            (probe.count, probe.big, probe.speed, probe.exact, probe.flag, probe.label, probe.nothing, probe.mood));
-        Assert.Equal((new Color4(0, 1, 0), new Vector2(1, 2), new Vector3(1, 2, 3)), (probe.tint, probe.offset, probe.spot));
-        Assert.Same(wheel, probe.target);
-        Assert.Same(wheel, probe.TargetAtSetUp);
-        Assert.Same(world.Transform, probe.anchor);
-        Assert.Same(truck.GetComponent<Mover>(), probe.mover);
-        Assert.Same(library.AudioClips["grab"], probe.sound);
-        Assert.Equal("ui/play", probe.picture);
-        Assert.Equal([1, 2, 3], probe.numbers);
-        Assert.Equal([world, host.Object("ui/bar")], probe.others);
-        Assert.Equal(["a", "b c"], probe.names);
-        Assert.Equal([Vector2.Zero, Vector2.One], probe.route);
-        Assert.Equal(Mood.Calm, probe.maybe);
-        Assert.Equal(7f, probe.Weight);
-
-        var camera = host.World.Camera;
-        Assert.Equal((new Vector2(1, 2), 6f, Color4.FromBytes(0x10, 0x20, 0x30)), (camera.Position, camera.OrthographicSize, camera.Background));
-        Assert.Equal(["tractor/body", "ui/play"], library.ArtNamesOf("home"));
-
-        host.Tap(host.Object("ui/play"));
-        Assert.Equal(1, truck.GetComponent<Mover>()!.Hits);
+        HomeAspects[aspect](new Loaded(host, library));
     }
 
     [Fact]
@@ -325,8 +368,7 @@ public sealed class SceneLoadingTests : IDisposable
         using var host = new HeadlessHost(library).Load("empty");
 
         var op = host.World.Scenes.LoadAsync("home");
-        // Preparing runs on a worker thread: give it real time between frames.
-        Assert.True(host.StepUntil(() => op.Progress >= 0.9f || op.Error is not null || Nap(), maxFrames: 5000));
+        Assert.True(host.StepUntil(() => op.Progress >= 0.9f || op.Error is not null));
         Assert.Null(op.Error);
         host.Step(3);
         Assert.Equal(0.9f, op.Progress);
@@ -422,12 +464,6 @@ public sealed class SceneLoadingTests : IDisposable
 
         Assert.Equal(content.Root, ContentLibrary.FindContentRoot(deep));
         Assert.Equal(content.Root, ContentLibrary.FindContentRoot(Path.GetDirectoryName(content.Root)!));
-    }
-
-    static bool Nap()
-    {
-        Thread.Sleep(2);
-        return false;
     }
 
     sealed class RecordingPreparer : IArtPreparer

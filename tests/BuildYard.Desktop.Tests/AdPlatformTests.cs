@@ -47,7 +47,7 @@ public sealed class AdPlatformTests : IDisposable
         using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = services });
 
         world.Scenes.Load("home");
-        for (var i = 0; i < 600; i++) world.Step(1 / 60f);
+        for (var i = 0; i < 600; i++) world.Step(Runtime.GameLoop.Delta);
 
         Assert.NotNull(world.Singletons.Get<AdsManager>());
         Assert.Equal(0, handler.Sent);
@@ -55,7 +55,7 @@ public sealed class AdPlatformTests : IDisposable
         Assert.IsType<OffSecondAdNetwork>(services.Get<ISecondAdNetwork>());
         Assert.Null(world.FindByPath(TestAdvertScreen.RootName));
         world.Singletons.Get<AdsManager>()!.ShowInterstitialAds();
-        world.Step(1 / 60f);
+        world.Step(Runtime.GameLoop.Delta);
         Assert.Null(world.Find("LandscapeAds"));
         Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
         // The reminders are scheduled all the same, in the data folder.

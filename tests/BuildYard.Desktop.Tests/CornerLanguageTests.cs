@@ -30,7 +30,7 @@ public sealed class CornerLanguageTests : IDisposable
         Assert.True(startup.LoadScene(world, "home"));
         var follower = new LanguageFollower(startup);
         GrownUpsCorner.Build(world, null);
-        world.Step(HeadlessRunner.FrameDelta);
+        world.Step(GameLoop.Delta);
         Assert.Equal("en", Strings.Of(world).Language);
 
         // The language control goes round the shipped languages, each tap one on, until German.
@@ -38,7 +38,7 @@ public sealed class CornerLanguageTests : IDisposable
         {
             Control(world, "language").Choose();
             follower.Follow(world);
-            world.Step(HeadlessRunner.FrameDelta);
+            world.Step(GameLoop.Delta);
         }
 
         var german = startup.Library.Strings("de");

@@ -119,7 +119,7 @@ public sealed class FullDiskTests : IDisposable
         for (var frame = 0; frame < 60 * 600 && world.Progress.GetInt("level") < 1; frame++)
         {
             Assert.Equal(PlayerStatus.Playing, player.Drive());
-            world.Step(HeadlessRunner.FrameDelta);
+            world.Step(Runtime.GameLoop.Delta);
         }
 
         Assert.Equal(1, world.Progress.GetInt("level"));

@@ -3,7 +3,10 @@ using Npgsql;
 
 namespace BuildYard.PromoServer.Tests;
 
-/// <summary>Live and ready through database outages: at start, and later while serving.</summary>
+/// <summary>
+/// Live and ready through database outages: at start, and later while serving.
+/// Its pause is real time: the server retries its database on its own clock, which is what is tested.
+/// </summary>
 public sealed class HealthTests
 {
     static readonly (string, string)[] Gate = [("request", "AdsStatus"), ("identifier", "com.buildyard.game")];

@@ -10,6 +10,7 @@ namespace BuildYard.PromoServer.Tests;
 /// a throw-away cluster started from the machine's PostgreSQL programs on a free loopback port (as the
 /// "postgres" user when the tests run as root), stopped when the test run ends. Null with the reason
 /// where neither can be had.
+/// Its waits are real time: PostgreSQL is another process.
 /// </summary>
 public static class PostgresServer
 {

@@ -11,7 +11,10 @@ using Microsoft.Extensions.Logging;
 
 namespace BuildYard.PromoServer.Tests;
 
-/// <summary>The real server on a free loopback port, with its data in a folder of the test's own.</summary>
+/// <summary>
+/// The real server on a free loopback port, with its data in a folder of the test's own.
+/// Its waits are real time: the server answers over loopback and retries its database on its own clock.
+/// </summary>
 public sealed class RunningServer : IAsyncDisposable
 {
     readonly WebApplication app;

@@ -7,6 +7,7 @@ namespace BuildYard.Runtime.Tests;
 /// <summary>
 /// Child processes save in a loop and are killed at random moments, alone and two on one data folder;
 /// afterwards the progress file is always there, whole, and never behind what was saved before.
+/// Its waits are real time: the savers are other processes, killed at moments picked on the clock.
 /// </summary>
 public sealed class ProgressKillTests : IDisposable
 {

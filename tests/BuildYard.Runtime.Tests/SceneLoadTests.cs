@@ -9,14 +9,13 @@ public class SceneLoadTests
     sealed class GatedScenes(ISceneSource inner, string gated, Task gate) : ISceneSource
     {
         public bool Has(string name) => inner.Has(name);
-        public async Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
+        public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
         {
-            if (name == gated)
-            {
-                progress.Report(0.5f);
-                await gate;
-            }
-            return await inner.PrepareAsync(name, progress, cancel);
+            if (name != gated) return inner.PrepareAsync(name, progress, cancel);
+            progress.Report(0.5f);
+            // Opening the gate finishes the preparation there and then, on the opener's thread.
+            return gate.ContinueWith(_ => inner.PrepareAsync(name, progress, cancel).GetAwaiter().GetResult(),
+                cancel, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -37,13 +36,12 @@ public class SceneLoadTests
         var music = host.World.Find("music")!;
 
         var op = host.World.Scenes.LoadAsync("levels");
-        Assert.True(SpinUntil(() => op.Progress > 0));
-        host.Step();
+        host.Step();   // the load starts on the host's next step and waits at the gate
         Assert.InRange(op.Progress, 0.01f, 0.8999f);
 
         gate.SetResult();
-        Assert.True(SpinUntil(() => op.Progress == SceneLoadOperation.HoldProgress));
-        host.Step(30);
+        Assert.Equal(SceneLoadOperation.HoldProgress, op.Progress);
+        Assert.Throws<TimeoutException>(() => host.StepUntilIdle(maxFrames: 30));
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);
         Assert.Equal("home", host.World.Scenes.ActiveSceneName);
@@ -67,11 +65,45 @@ public class SceneLoadTests
         host.Load("home");
         var op = host.World.Scenes.LoadAsync("nowhere");
         op.AllowSceneActivation = true;
-        Assert.True(SpinUntil(() => { host.Step(); return op.Error is not null; }));
+        host.StepUntilIdle();
+        Assert.NotNull(op.Error);
         Assert.False(op.IsDone);
         Assert.Equal("home", host.World.Scenes.ActiveSceneName);
         Assert.True(host.LogSink.Contains("nowhere", Logging.LogLevel.Error));
     }
 
-    static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
+    [Fact]
+    public void In_the_headless_host_a_load_runs_on_the_next_step_and_StepUntilIdle_waits_for_it_in_steps()
+    {
+        using var host = new HeadlessHost(new CodeScenes().Scene("home", w => w.CreateObject("x")).Scene("levels", w => w.CreateObject("y")));
+        host.Load("home");
+        var op = host.World.Scenes.LoadAsync("levels");
+        op.AllowSceneActivation = true;
+        Assert.Equal(1, host.World.Scheduler.Pending);
+        Assert.Equal(0f, op.Progress);
+
+        var before = host.World.Clock.FrameCount;
+        host.StepUntilIdle();
+        Assert.Equal(before + 1, host.World.Clock.FrameCount);
+        Assert.True(op.IsDone);
+        Assert.Equal("levels", host.World.Scenes.ActiveSceneName);
+        Assert.Equal(0, host.World.Scheduler.Pending);
+    }
+
+    [Fact]
+    public async Task The_thread_pool_scheduler_counts_its_work_until_it_ends()
+    {
+        var scheduler = new ThreadPoolScheduler();
+        var gate = new TaskCompletionSource();
+        var work = scheduler.Run(async () =>
+        {
+            await gate.Task;
+            return 7;
+        });
+        Assert.Equal(1, scheduler.Pending);
+
+        gate.SetResult();
+        Assert.Equal(7, await work);
+        Assert.Equal(0, scheduler.Pending);
+    }
 }

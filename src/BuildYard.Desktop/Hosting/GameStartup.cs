@@ -183,6 +183,8 @@ public sealed class GameStartup : IDisposable
             Progress = TakeProgress(),
             Audio = audio,
             Services = CreateServices(quitDialog),
+            // Loads run beside the frames, so the loading screen moves while a scene is read.
+            Scheduler = new ThreadPoolScheduler(),
         });
         // The chosen level is stored without a save of its own: every scene change writes the progress,
         // so a crash loses at most the current choice (the end of the program writes it too).

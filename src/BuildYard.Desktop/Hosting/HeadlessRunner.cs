@@ -6,10 +6,9 @@ namespace BuildYard.Desktop.Hosting;
 /// <summary>--headless: the frame loop without a window, on a fixed 1/60 s clock, as fast as it goes.</summary>
 public static class HeadlessRunner
 {
-    public const float FrameDelta = 1f / 60f;
-
     public static int Run(World world, int? frameLimit, AutoplaySession? autoplay, TextWriter output, StopSignals? signals = null, LanguageFollower? language = null)
     {
+        var loop = new GameLoop(world);
         for (long frame = 0; frameLimit is not { } limit || frame < limit; frame++)
         {
             if (signals?.Received is { } signal)
@@ -20,7 +19,7 @@ public static class HeadlessRunner
             }
             if (autoplay is not null && AutoplayOutcome.Check(autoplay, world, output) is { } exitCode) return exitCode;
             language?.Follow(world);
-            world.Step(FrameDelta);
+            loop.Step();
         }
         return AutoplayOutcome.FrameLimitReached(autoplay, world, output, frameLimit!.Value);
     }

@@ -13,7 +13,7 @@ namespace BuildYard.Desktop.Window;
 
 /// <summary>
 /// The game in its window, frame by frame: input, the logic steps the frame's time makes (a fixed 60 a
-/// second, see <see cref="FixedStep"/>) and the drawing of the virtual screen, at the display's rate,
+/// second, see <see cref="GameLoop"/>) and the drawing of the virtual screen, at the display's rate,
 /// letterboxed into the window. F11 switches full screen; while the child lock is on, F11 and the window
 /// manager's close (the title bar's cross, Alt+F4) open the quit dialog instead, so only a grown-up's
 /// hold ends the game. SIGTERM, SIGHUP and SIGINT end it at the end of a frame, saved. A screenshot run
@@ -64,13 +64,18 @@ public sealed class GameWindow : IDisposable
         if (!startup.LoadScene(world, options.Scene)) return 1;
         var screenshot = options.Screenshot is not null;
         // Drawing follows the display, paced by the game itself (raylib's own cap spins through the end of
-        // each wait); the logic keeps its own 60 steps a second (FixedStep).
+        // each wait); the logic keeps its own 60 steps a second (GameLoop).
         SetTargetFPS(0);
         if (!screenshot) (drawing.Pacer, drawing.Stats) = (new FramePacer(DisplayRate()), new FrameStats(startup.Log, drawing.Textures));
         var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
         var limit = options.FrameLimit;
         int? autoplayExit = null;
-        var steps = new FixedStep();
+        // A screenshot run steps once per frame, so its frames are the headless run's.
+        var steps = new GameLoop(world, screenshot ? null : new RaylibFrameClock());
+        steps.BeforeStep = () =>
+        {
+            if (autoplay is not null && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay, world, output);
+        };
         using var signals = new StopSignals();
         if (!screenshot) drawing.Rescale(RenderScale.For(CurrentLetterbox()));
 
@@ -111,14 +116,9 @@ public sealed class GameWindow : IDisposable
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
             ApplyScriptedInput(frame);
-            // A screenshot run steps once per frame, so its frames are the headless run's.
-            var frameSeconds = screenshot ? FixedStep.Delta : GetFrameTime();
-            var count = steps.StepsFor(frameSeconds);
-            for (var i = 0; i < count && !quitDialog.QuitConfirmed; i++)
-            {
-                if (scripted && autoplayExit is null) autoplayExit = AutoplayOutcome.Check(autoplay!, world, output);
-                world.Step(FixedStep.Delta);
-            }
+            // Steps stop at a confirmed quit: nothing more of the game runs.
+            var count = steps.StepsFor(steps.NextFrame());
+            for (var i = 0; i < count && !quitDialog.QuitConfirmed; i++) steps.Step();
             // Confirmed: nothing more of the game runs or is drawn (the progress is saved on the way out).
             if (quitDialog.QuitConfirmed)
             {

@@ -20,6 +20,8 @@ public sealed class WorldOptions
     public IAudioPlayer? Audio { get; init; }
     /// <summary>Host services (settings, platform services); an empty registry when null.</summary>
     public ServiceRegistry? Services { get; init; }
+    /// <summary>Where work off the frame runs (scene loads); the thread pool when null.</summary>
+    public IWorkScheduler? Scheduler { get; init; }
 }
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class World : IDisposable
         Progress = options.Progress ?? new ProgressStore(options.DataFolder, Log);
         Audio = options.Audio ?? new SilentAudioPlayer();
         templates = options.Templates ?? new CodeScenes();
+        Scheduler = options.Scheduler ?? new ThreadPoolScheduler();
         Scenes = new SceneManager(this, options.Scenes ?? new CodeScenes());
         Sequences = new SequenceScheduler(this);
         Physics = new Physics2D(this);
@@ -99,6 +102,7 @@ public sealed class World : IDisposable
     public PointerRouter Pointer { get; }
     public SceneSingletons Singletons { get; } = new();
     public ServiceRegistry Services { get; }
+    public IWorkScheduler Scheduler { get; }
     public IReadOnlyList<SceneObject> Objects
     {
         get
@@ -298,6 +302,7 @@ public sealed class World : IDisposable
     public void Step(float delta)
     {
         using var _ = EnterCurrent();
+        Scheduler.RunDue();
         Scenes.SwitchIfReady();
         Clock.Advance(delta);
         RunStarts();

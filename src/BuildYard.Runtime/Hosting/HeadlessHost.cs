@@ -7,12 +7,11 @@ namespace BuildYard.Runtime.Hosting;
 
 /// <summary>
 /// Runs a world without a window on a fixed clock, and plays it like a child would: press here, drag
-/// there, let go, wait two seconds. Every input goes through the real pointer pipeline.
+/// there, let go, wait two seconds. Every input goes through the real pointer pipeline. Background work
+/// (scene loads) runs inline on the next step, so a test waits for it in steps (<see cref="StepUntilIdle"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const float DefaultDelta = 1f / 60f;
-
     /// <summary>
     /// Declares the default services of every world this host makes from now on (the stand-ins of the
     /// game's services, which this runtime does not know); a test assembly sets it once at its start.
@@ -33,18 +32,22 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = dataFolder,
             Audio = audio,
             Services = services,
+            Scheduler = new InlineScheduler(),
         });
+        Loop = new GameLoop(World);
     }
 
     public HeadlessHost(World world, MemoryLogSink sink)
     {
         World = world;
         LogSink = sink;
+        Loop = new GameLoop(world);
     }
 
     public World World { get; }
     public MemoryLogSink LogSink { get; }
-    public float Delta { get; set; } = DefaultDelta;
+    public GameLoop Loop { get; }
+    public float Delta { get; set; } = GameLoop.Delta;
     public Vector2 Pointer => World.Input.PointerPosition;
 
     /// <summary>Loads a named scene at once.</summary>
@@ -63,7 +66,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step(Delta);
+        for (var i = 0; i < frames; i++) Loop.Step(Delta);
     }
 
     /// <summary>Steps as many frames as make up this many real seconds.</summary>
@@ -78,6 +81,21 @@ public sealed class HeadlessHost : IDisposable
             Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Steps until no background work is pending and no scene load is in flight; fails, naming what is
+    /// still going on, if that takes more than <paramref name="maxFrames"/>.
+    /// </summary>
+    public HeadlessHost StepUntilIdle(int maxFrames = 60 * 10)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (World.Scheduler.Pending == 0 && World.Scenes.InFlight == 0) return this;
+            Step();
+        }
+        if (World.Scheduler.Pending == 0 && World.Scenes.InFlight == 0) return this;
+        throw new TimeoutException($"Not idle after {maxFrames} frames: {World.Scheduler.Pending} background jobs pending, scene loads in flight: {World.Scenes.InFlightNames}");
     }
 
     public Vector2 ScreenOf(SceneObject o) =>

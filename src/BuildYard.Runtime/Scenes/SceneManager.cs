@@ -30,7 +30,7 @@ public sealed class SceneManager
     public SceneLoadOperation LoadAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        op.Preparation = Task.Run(() => Source.PrepareAsync(name, op, CancellationToken.None));
+        op.Preparation = world.Scheduler.Run(() => Source.PrepareAsync(name, op, CancellationToken.None));
         loading.Add(op);
         return op;
     }
@@ -59,4 +59,10 @@ public sealed class SceneManager
     }
 
     internal void SetActive(string name) => ActiveSceneName = name;
+
+    /// <summary>Loads started and not yet switched to or failed (one held back by its activation counts).</summary>
+    public int InFlight => loading.Count;
+
+    /// <summary>The scenes of the loads in flight, for a test's failure message.</summary>
+    public string InFlightNames => string.Join(", ", loading.Select(op => $"'{op.SceneName}'" + (op.AllowSceneActivation ? "" : " (activation held)")));
 }

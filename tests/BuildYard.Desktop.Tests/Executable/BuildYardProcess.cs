@@ -10,7 +10,10 @@ public sealed record RunResult(int ExitCode, string Output, string Error)
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
 }
 
-/// <summary>Runs the real executable (BuildYard.dll, built next to the tests) with dotnet, as a user would.</summary>
+/// <summary>
+/// Runs the real executable (BuildYard.dll, built next to the tests) with dotnet, as a user would.
+/// Its clock bounds a run of another process and samples its memory while it runs.
+/// </summary>
 public static class BuildYardProcess
 {
     static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "BuildYard.dll");

@@ -7,6 +7,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// <summary>
 /// The grown-ups' corner, the child lock and the ways out, played in the window with real pointer
 /// events, as a grown-up (and a child) would.
+/// Its pauses are real time: the game is another process, and a window switch or a hold takes the window manager's time.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class CornerWindowTests(DisplayFixture display) : IDisposable

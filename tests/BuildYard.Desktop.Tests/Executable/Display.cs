@@ -5,6 +5,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// <summary>
 /// A display for window tests: the one in DISPLAY, else an Xvfb server started here (on a display number
 /// Xvfb picks itself) and stopped when the tests are done.
+/// It waits in real time for Xvfb, another process, to name its display.
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace BuildYard.Desktop.Tests.Executable;
 
-/// <summary>An X server that dies under the window: the game logs why and saves before Xlib ends it.</summary>
+/// <summary>
+/// An X server that dies under the window: the game logs why and saves before Xlib ends it.
+/// It waits in real time for the game, which is another process.
+/// </summary>
 public sealed class DisplayLossTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("by-xloss-").FullName;

@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace BuildYard.Desktop.Tests.Executable;
 
-/// <summary>A headless run without a frame limit stops on SIGTERM like the window: saved, one line, exit 0.</summary>
+/// <summary>
+/// A headless run without a frame limit stops on SIGTERM like the window: saved, one line, exit 0.
+/// It waits in real time for the game, which is another process.
+/// </summary>
 public sealed class HeadlessStopTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("by-headless-stop-").FullName;

@@ -6,6 +6,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// <summary>
 /// A click whose press and release reach the X server back to back (a touchpad's tap-to-click), sent by
 /// xdotool to the real window, and the window looked at through the X server.
+/// Its waits are real time: the game is another process, driven through the X server.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class InstantClickTests(DisplayFixture display) : IDisposable

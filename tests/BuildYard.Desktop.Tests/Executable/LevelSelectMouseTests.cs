@@ -8,6 +8,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// (xdotool), presses of 100 ms, nothing called inside the game. On a fresh profile every card but the
 /// first is locked, and a tap on a locked card still stores it as the chosen level ("single"), so the
 /// saved progress tells which card was under the pointer. The home button's scene change saves it.
+/// Its pauses are real time: the game is another process, and the panel's glides run on its clock.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class LevelSelectMouseTests(DisplayFixture display) : IDisposable

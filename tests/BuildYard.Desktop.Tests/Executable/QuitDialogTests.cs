@@ -9,7 +9,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// <summary>The quit panel in a world of its own, over a button standing for the game beneath.</summary>
 public sealed class QuitDialogTests : IDisposable
 {
-    const float FrameSeconds = 1f / 60f;
+    const float FrameSeconds = Runtime.GameLoop.Delta;
     readonly HeadlessHost host = new();
     readonly ButtonWidget beneath;
 

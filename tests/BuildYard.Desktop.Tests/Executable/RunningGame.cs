@@ -9,6 +9,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// The game running in a window on an X display, driven the way a person would: real pointer events
 /// through xdotool (presses of about 100 ms, slides in small moves), the window manager's close request,
 /// signals, and the window destroyed under it.
+/// Its waits are real time: the game is another process, and a person's presses and slides take time.
 /// </summary>
 public sealed class RunningGame : IDisposable
 {

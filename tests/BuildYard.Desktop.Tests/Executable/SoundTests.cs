@@ -7,6 +7,7 @@ namespace BuildYard.Desktop.Tests.Executable;
 /// Sound is heard, not assumed: the game plays into an ALSA file device of the test's own (an
 /// .asoundrc in a home folder of its own) that writes into a pipe; the test reads the pipe at the
 /// speed of real playback and measures what came out.
+/// Its clock is the point: the pipe is read at the pace of real playback.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class SoundTests(DisplayFixture display) : IDisposable

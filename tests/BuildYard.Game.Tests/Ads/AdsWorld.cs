@@ -78,6 +78,7 @@ sealed class AdsWorld : IDisposable
     /// <summary>Steps until every request, load and hand-over begun so far has ended.</summary>
     public void Settle(int minimumFrames = 2)
     {
+        // Real time: the requests go to the promotion server over loopback and the test networks load on their own.
         var watch = Stopwatch.StartNew();
         for (var frame = 0; ; frame++)
         {

@@ -30,6 +30,7 @@ public sealed class AdvertAutoplayTests
         var adverts = new List<string>();
         var iconOnFinishPanel = false;
         string? showing = null;
+        // Scene loads run on the host's steps; the clock only bounds the adverts' replies from the loopback server.
         var watch = Stopwatch.StartNew();
         while (!completed.Contains("level1 assembly") && player.Drive() == PlayerStatus.Playing && watch.Elapsed < TimeSpan.FromMinutes(2))
         {
@@ -39,7 +40,6 @@ public sealed class AdvertAutoplayTests
             showing = now;
             iconOnFinishPanel |= ads.World.FindByPath("finishPanel") is { ActiveInHierarchy: true }
                 && ads.World.Singletons.Get<CPManager>()?.SceneObject.Children[0].ActiveInHierarchy == true;
-            if (ads.World.Scenes.ActiveSceneName != "game") Thread.Sleep(0);
         }
 
         Assert.True(player.StuckReason is null, player.StuckReason);
@@ -53,6 +53,7 @@ public sealed class AdvertAutoplayTests
     /// <summary>Steps until the gate has answered, the house advert and the icon have arrived and the networks have loaded.</summary>
     static void WaitForThePromotionChains(AdsWorld ads)
     {
+        // Real time: the replies come from the promotion server over loopback and the test networks' own loaders.
         var watch = Stopwatch.StartNew();
         while (true)
         {

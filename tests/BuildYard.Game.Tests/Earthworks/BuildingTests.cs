@@ -1,5 +1,5 @@
 using BuildYard.Game.Jobs;
-using static BuildYard.Game.Tests.Earthworks.EarthworksFixture;
+using static BuildYard.Game.Tests.JobScene;
 
 namespace BuildYard.Game.Tests.Earthworks;
 
@@ -10,7 +10,7 @@ public class BuildingTests
     {
         using var job = new EarthworksFixture();
 
-        Assert.Equal(1, StateOf(job.Tractor));
+        Assert.Equal(1, State(job.Tractor));
         Assert.Same(job.Hand, job.Building.hand);
         Assert.False(job.Hand.ActiveSelf);
         Assert.False(job.Loading.ActiveSelf);
@@ -32,9 +32,9 @@ public class BuildingTests
 
         job.Host.Tap(job.Tapped);
 
-        Assert.Equal(own, StateOf(job.Tapped));
-        Assert.Equal(second, StateOf(job.AnimObj));
-        Assert.Equal(vehicle, StateOf(job.Tractor));
+        Assert.Equal(own, State(job.Tapped));
+        Assert.Equal(second, State(job.AnimObj));
+        Assert.Equal(vehicle, State(job.Tractor));
         Assert.False(job.Hand.ActiveSelf);
         Assert.True(job.Building.wait);
         Assert.False(job.Collider.Enabled);
@@ -50,16 +50,16 @@ public class BuildingTests
         job.Host.StepSeconds(0.8f);
         job.Host.Tap(job.Tapped);
         job.Host.StepSeconds(0.8f);
-        Assert.Equal(-1, StateOf(job.Tapped));
-        Assert.Equal(-1, StateOf(job.AnimObj));
+        Assert.Equal(-1, State(job.Tapped));
+        Assert.Equal(-1, State(job.AnimObj));
         Assert.False(job.Collider.Enabled);
 
         job.Host.StepSeconds(0.3f);
         Assert.True(job.Collider.Enabled);
         Assert.False(job.Building.wait);
         job.Host.Tap(job.Tapped);
-        Assert.Equal(2, StateOf(job.Tapped));
-        Assert.Equal(1, StateOf(job.AnimObj));
+        Assert.Equal(2, State(job.Tapped));
+        Assert.Equal(1, State(job.AnimObj));
         Assert.True(job.Building.wait);
     }
 
@@ -105,7 +105,7 @@ public class BuildingTests
         // The press lands now, but a second lock-out does not start while the first runs.
         job.ResetStates();
         job.Host.Tap(job.Tapped);
-        Assert.Equal(2, StateOf(job.Tapped));
+        Assert.Equal(2, State(job.Tapped));
         Assert.True(job.Collider.Enabled);
 
         job.Host.StepSeconds(1.4f);
@@ -118,16 +118,16 @@ public class BuildingTests
     {
         using var job = new EarthworksFixture();
         job.Building.idle();
-        Assert.Equal(0, StateOf(job.Tractor));
+        Assert.Equal(0, State(job.Tractor));
         Assert.True(job.Hand.ActiveSelf);
 
         job.Host.Tap(job.Tapped);
         Assert.False(job.Hand.ActiveSelf);
         job.Building.running();
-        Assert.Equal(1, StateOf(job.Tractor));
+        Assert.Equal(1, State(job.Tractor));
 
         job.Building.idle();
-        Assert.Equal(0, StateOf(job.Tractor));
+        Assert.Equal(0, State(job.Tractor));
         Assert.False(job.Hand.ActiveSelf);
     }
 
@@ -137,7 +137,7 @@ public class BuildingTests
         using var job = new EarthworksFixture();
         job.Building.working();
         job.Building.loadingCanvas();
-        Assert.Equal(2, StateOf(job.Tractor));
+        Assert.Equal(2, State(job.Tractor));
         Assert.True(job.Loading.ActiveSelf);
     }
 }

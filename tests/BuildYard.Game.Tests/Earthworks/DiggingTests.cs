@@ -1,4 +1,4 @@
-using static BuildYard.Game.Tests.Earthworks.EarthworksFixture;
+using static BuildYard.Game.Tests.JobScene;
 
 namespace BuildYard.Game.Tests.Earthworks;
 
@@ -24,7 +24,7 @@ public class DiggingTests
         job.Control.holeAnim();
 
         Assert.Equal(shown, job.Hole.ActiveSelf);
-        Assert.Equal(holeState, StateOf(job.Hole));
+        Assert.Equal(holeState, State(job.Hole));
         var sand = job.EffectsNamed("sandSmoke");
         Assert.Equal(bursts, sand.Count);
         Assert.All(sand, s => Assert.Equal(job.SandPos.Transform.Position, s.Transform.Position));
@@ -43,8 +43,8 @@ public class DiggingTests
         }
         Assert.Equal(5, job.Control.num);
         Assert.True(job.Hole.ActiveSelf);
-        Assert.Equal(2, StateOf(job.Hole));
-        Assert.Equal(0, StateOf(job.Digger));
+        Assert.Equal(2, State(job.Hole));
+        Assert.Equal(0, State(job.Digger));
         Assert.Equal(3, job.EffectsNamed("sandSmoke").Count);
     }
 
@@ -56,8 +56,8 @@ public class DiggingTests
 
         job.Fin.finDigging();
 
-        Assert.Equal(1, StateOf(job.TruckContainer));
-        Assert.Equal(1, StateOf(job.Truck));
+        Assert.Equal(1, State(job.TruckContainer));
+        Assert.Equal(1, State(job.Truck));
         Assert.Equal(28, job.DiggerSprite.SortingOrder);
     }
 }

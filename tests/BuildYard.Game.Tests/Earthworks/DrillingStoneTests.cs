@@ -79,8 +79,8 @@ public class DrillingStoneTests
         drill.Stone.fin();
 
         Assert.Equal(!acts, drill.ContainerPressable);
-        Assert.Equal(acts ? 1 : 0, JobFixture.State(drill.Container));
-        Assert.Equal(acts ? 1 : 0, JobFixture.State(drill.Rig));
+        Assert.Equal(acts ? 1 : 0, JobScene.State(drill.Container));
+        Assert.Equal(acts ? 1 : 0, JobScene.State(drill.Rig));
         Assert.Equal(acts ? ["container", "rig"] : [], drill.Job.StateOrder);
     }
 
@@ -97,8 +97,8 @@ public class DrillingStoneTests
         drill.Stone.fin();
 
         Assert.False(drill.ContainerPressable);
-        Assert.Equal(1, JobFixture.State(drill.Container));
-        Assert.Equal(1, JobFixture.State(drill.Rig));
+        Assert.Equal(1, JobScene.State(drill.Container));
+        Assert.Equal(1, JobScene.State(drill.Rig));
     }
 
     [Fact]

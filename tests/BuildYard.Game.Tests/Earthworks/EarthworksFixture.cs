@@ -2,9 +2,7 @@ using System.Numerics;
 using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
-using BuildYard.Runtime.Hosting;
 using BuildYard.Runtime.Physics;
-using BuildYard.Runtime.Scenes;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Game.Tests.Earthworks;
@@ -14,9 +12,8 @@ namespace BuildYard.Game.Tests.Earthworks;
 /// a second animated object, the loading screen and a hand; a digger with its hole; the truck with its
 /// container. Effect templates are plain objects named after the template.
 /// </summary>
-sealed class EarthworksFixture : IDisposable
+sealed class EarthworksFixture : JobScene
 {
-    public readonly HeadlessHost Host;
     public SceneObject Tapped = null!, Tractor = null!, AnimObj = null!, Loading = null!, Hand = null!, SmokePos = null!;
     public SceneObject Digger = null!, Hole = null!, SandPos = null!, Truck = null!, TruckContainer = null!;
     public building Building = null!;
@@ -25,19 +22,8 @@ sealed class EarthworksFixture : IDisposable
     public diggingFin Fin = null!;
     public SpriteView DiggerSprite = null!;
 
-    public EarthworksFixture(Action<building>? configure = null)
-    {
-        var templates = new CodeScenes()
-            .Template("grassSmoke", w => w.CreateObject("grassSmoke"))
-            .Template("sandSmoke", w => w.CreateObject("sandSmoke"));
-        Host = new HeadlessHost(templates: templates);
-        Host.Build(w => Build(w, configure));
-        Host.Step();
-    }
-
-    public World World => Host.World;
-
-    public static int StateOf(SceneObject o) => o.GetComponent<StateMachine>()!.State;
+    public EarthworksFixture(Action<building>? configure = null) : base("grassSmoke", "sandSmoke") =>
+        Build(w => Build(w, configure));
 
     /// <summary>The instances of an effect template played so far (the jobs never remove them).</summary>
     public List<SceneObject> EffectsNamed(string name) =>
@@ -83,13 +69,4 @@ sealed class EarthworksFixture : IDisposable
         Fin.truck = Truck;
         Fin.truckContainer = TruckContainer;
     }
-
-    static SceneObject Animated(World w, string name, SceneObject? parent = null)
-    {
-        var o = w.CreateObject(name, parent);
-        o.AddComponent<StateMachine>();
-        return o;
-    }
-
-    public void Dispose() => Host.Dispose();
 }

@@ -35,7 +35,7 @@ public class TreesOnOffTests
 
         public bool[] Land => OnLand.Select(t => t.ActiveSelf).ToArray();
         public bool[] Loaded => OnTruck.Select(t => t.ActiveSelf).ToArray();
-        public int[] States => [JobFixture.State(TruckContainer), JobFixture.State(Truck), JobFixture.State(LoaderObject), JobFixture.State(LoaderContainer)];
+        public int[] States => [JobScene.State(TruckContainer), JobScene.State(Truck), JobScene.State(LoaderObject), JobScene.State(LoaderContainer)];
 
         public void Trip()
         {

@@ -29,19 +29,6 @@ static class FlowKit
         o.With<Canvas>(c => c.SortingOrder = order);
         return o;
     }
-
-    /// <summary>Steps until the condition holds, giving background work (scene loads) real time between frames.</summary>
-    public static bool StepUntilLoaded(this HeadlessHost host, Func<bool> condition, int seconds = 20)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
 }
 
 /// <summary>An ad manager that notes every request.</summary>

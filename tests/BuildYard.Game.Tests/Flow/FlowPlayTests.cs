@@ -6,19 +6,16 @@ namespace BuildYard.Game.Tests.Flow;
 /// <summary>The scripted player goes the whole way through the miniature game, as a child would.</summary>
 public class FlowPlayTests
 {
-    static (PlayerStatus Status, List<string> Completed, string? Stuck) Play(HeadlessHost host, int seconds = 60)
+    static (PlayerStatus Status, List<string> Completed, string? Stuck) Play(HeadlessHost host)
     {
         var player = new ScriptedPlayer(host.World);
         var completed = new List<string>();
         player.StageCompleted += completed.Add;
         var status = PlayerStatus.Playing;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        for (var frame = 0; frame < 60 * 600 && watch.Elapsed.TotalSeconds < seconds; frame++)
+        for (var frame = 0; frame < 60 * 600; frame++)
         {
             if ((status = player.Drive()) != PlayerStatus.Playing) break;
             host.Step();
-            // Loads run on workers; give them a moment of real time while one is in flight.
-            if (host.World.Scenes.ActiveSceneName != "game" || frame % 50 == 0) Thread.Sleep(0);
         }
         return (status, completed, player.StuckReason);
     }

@@ -13,18 +13,19 @@ public class LoaderTests
     sealed class Scenes : ISceneSource
     {
         public readonly CodeScenes Code = new();
-        public readonly TaskCompletionSource Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource Gate = new();
         public readonly List<string> Loaded = new();
 
         public bool Has(string name) => name == "slow" || Code.Has(name);
 
-        public async Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
+        public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
         {
             Loaded.Add(name);
-            if (name != "slow") return await Code.PrepareAsync(name, progress, cancel);
+            if (name != "slow") return Code.PrepareAsync(name, progress, cancel);
             progress.Report(0.5f);
-            await Gate.Task;
-            return await Code.PrepareAsync("target", progress, cancel);
+            // Letting go finishes the preparation there and then, on the thread that lets go.
+            return Gate.Task.ContinueWith(_ => Code.PrepareAsync("target", progress, cancel).GetAwaiter().GetResult(),
+                cancel, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
@@ -96,7 +97,7 @@ public class LoaderTests
         using var host = screen.Host;
         screen.Loader.changeLevel();
 
-        Assert.True(host.StepUntilLoaded(() => screen.Text.Text == "Loading 50%"), screen.Text.Text);
+        Assert.True(host.StepUntil(() => screen.Text.Text == "Loading 50%"), screen.Text.Text);
         Assert.InRange(screen.Slider.Value, 0.49f, 0.51f);
         Assert.False(screen.Loader.Loading!.AllowSceneActivation);
         host.Step(30);
@@ -104,7 +105,7 @@ public class LoaderTests
 
         screen.Source.Gate.SetResult();
         var load = screen.Loader.Loading!;
-        Assert.True(host.StepUntilLoaded(() => load.AllowSceneActivation));
+        Assert.True(host.StepUntil(() => load.AllowSceneActivation));
         // Activation is allowed in the same step that shows 100 %.
         Assert.Equal("Loading 100%", screen.Text.Text);
         Assert.Equal(1f, screen.Slider.Value);
@@ -128,7 +129,7 @@ public class LoaderTests
         screen.Mode.num = mode;
         screen.Loader.changeLevel();
 
-        Assert.True(host.StepUntilLoaded(() => loads.Count > 0));
+        Assert.True(host.StepUntil(() => loads.Count > 0));
         Assert.Equal([expected], loads);
         Assert.Equal(expected, host.World.Scenes.ActiveSceneName);
     }
@@ -162,7 +163,7 @@ public class LoaderTests
         Assert.True(screen.BackHome.ActiveInHierarchy);
 
         screen.Loader.goHome();
-        Assert.True(host.StepUntilLoaded(() => host.World.Scenes.ActiveSceneName == "home"));
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveSceneName == "home"));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 using BuildYard.Runtime.Physics;
 using static BuildYard.Game.Tests.HouseJobs.HouseJobFixture;
+using static BuildYard.Game.Tests.JobScene;
 
 namespace BuildYard.Game.Tests.HouseJobs;
 

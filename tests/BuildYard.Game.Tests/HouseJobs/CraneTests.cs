@@ -3,6 +3,7 @@ using BuildYard.Game.Jobs;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Animation;
 using static BuildYard.Game.Tests.HouseJobs.HouseJobFixture;
+using static BuildYard.Game.Tests.JobScene;
 
 namespace BuildYard.Game.Tests.HouseJobs;
 
