@@ -28,7 +28,10 @@ public class AssemblyDropTests
 
     static readonly Dictionary<string, Vector2> Sides = new()
     {
-        ["left"] = new(-1, 0), ["right"] = new(1, 0), ["below"] = new(0, -1), ["above"] = new(0, 1),
+        ["left"] = new(-1, 0),
+        ["right"] = new(1, 0),
+        ["below"] = new(0, -1),
+        ["above"] = new(0, 1),
     };
 
     [Theory]

@@ -72,7 +72,8 @@ public sealed class BrokenInputTests : IDisposable
         ["nesting too deep in play"] = new(Object("  - name: deep\n    tag: " + new string('[', 40_000) + new string(']', 40_000) + "\n"),
             ["--headless", "--frames", "5"], 1, @"scenes/home\.yaml:\d+: lists and mappings nest"),
         ["a named pipe in content"] = new(root => MakeFifo(Path.Combine(root, "scenes", "pipe.yaml")), Check, 0,
-            "warning: scenes/pipe.yaml: not a regular file") { UnixOnly = true },
+            "warning: scenes/pipe.yaml: not a regular file")
+        { UnixOnly = true },
         ["particle pool of 2147483647"] = new(root =>
             {
                 var path = Path.Combine(root, "templates", "particle.yaml");
@@ -111,19 +112,20 @@ public sealed class BrokenInputTests : IDisposable
         // Command lines a child (or a stray script) might type.
         ["response file of a folder"] = new(null, ["@{scratch}"], 1, "Unrecognized command or argument '@.*by-scratch-[^']*'"),
         ["response file naming itself"] = new(null, ["@{scratch}/self"], 1, "Unrecognized command or argument '@.*/self'")
-            { Scratch = dir => File.WriteAllText(Path.Combine(dir, "self"), $"@{Path.Combine(dir, "self")}\n") },
+        { Scratch = dir => File.WriteAllText(Path.Combine(dir, "self"), $"@{Path.Combine(dir, "self")}\n") },
         ["response file without end"] = new(null, ["@/dev/zero"], 1, "Unrecognized command or argument '@/dev/zero'") { UnixOnly = true },
         ["--screenshot ''"] = new(null, ["--screenshot", ""], 1, "^--screenshot expects a PNG file name, not ''"),
         ["--data-dir ''"] = new(null, ["--headless", "--frames", "1", "--data-dir", ""], 1, "^--data-dir expects a folder, not ''"),
         ["--data-dir ' '"] = new(null, ["--headless", "--frames", "1", "--data-dir", " "], 1, "^--data-dir expects a folder, not ' '"),
         ["--data-dir /proc/1/root"] = new(null, ["--headless", "--frames", "1", "--data-dir", "/proc/1/root"], 1,
-            "The data folder /proc/1/root is not a folder this game can open") { UnixOnly = true, Skip = () => Directory.Exists("/proc/1/root") },
+            "The data folder /proc/1/root is not a folder this game can open")
+        { UnixOnly = true, Skip = () => Directory.Exists("/proc/1/root") },
         ["--data-dir a symlink loop"] = new(null, ["--headless", "--frames", "1", "--data-dir", "{scratch}/a"], 1,
             "The data folder .*/a is a symbolic link that cannot be followed .*: it loops or names itself")
-            { UnixOnly = true, Scratch = dir => { File.CreateSymbolicLink(Path.Combine(dir, "a"), "b"); File.CreateSymbolicLink(Path.Combine(dir, "b"), "a"); } },
+        { UnixOnly = true, Scratch = dir => { File.CreateSymbolicLink(Path.Combine(dir, "a"), "b"); File.CreateSymbolicLink(Path.Combine(dir, "b"), "a"); } },
         ["--data-dir a link to itself"] = new(null, ["--headless", "--frames", "1", "--data-dir", "{scratch}/self"], 1,
             "The data folder .*/self is a symbolic link that cannot be followed .*: it loops or names itself")
-            { UnixOnly = true, Scratch = dir => File.CreateSymbolicLink(Path.Combine(dir, "self"), "self") },
+        { UnixOnly = true, Scratch = dir => File.CreateSymbolicLink(Path.Combine(dir, "self"), "self") },
         ["several wrong settings"] = new(null, ["--check", "--set", "TestMode=maybe", "--set", "StoreHots=x", "--set", "WebTimeoutSeconds=soon"], 1,
             @"(?s)^(?=.*--set StoreHots: Unknown setting)(?=.*--set TestMode: Setting TestMode must be true or false)(?=.*--set WebTimeoutSeconds: Setting WebTimeoutSeconds must be)"),
 
@@ -168,9 +170,11 @@ public sealed class BrokenInputTests : IDisposable
         ["SVG stylesheet link"] = new(Write("art/ui/banner.svg", "<?xml-stylesheet href=\"http://127.0.0.1:9/s.css\"?>\n<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"/>"),
             Check, 1, @"^art/ui/banner\.svg:1: a stylesheet link \(xml-stylesheet\) is not allowed"),
         ["directory link to / in content"] = new(root => Directory.CreateSymbolicLink(Path.Combine(root, "art", "everything"), "/"), Check, 0,
-            @"warning: art/everything: a link to the folder /; not walked") { UnixOnly = true },
+            @"warning: art/everything: a link to the folder /; not walked")
+        { UnixOnly = true },
         ["a link to itself in content"] = new(root => File.CreateSymbolicLink(Path.Combine(root, "art", "self.svg"), "self.svg"), Check, 0,
-            @"warning: art/self\.svg: a symbolic link that loops or names itself; skipped") { UnixOnly = true },
+            @"warning: art/self\.svg: a symbolic link that loops or names itself; skipped")
+        { UnixOnly = true },
 
         // Within each limit, but together far beyond what a frame can draw.
         ["looping clip of 1e-10 s"] = new(Write("clips/tiny.yaml", "length: 1e-10\nloop: true\n"), Check, 1,

@@ -73,7 +73,7 @@ public sealed class FullDiskTests : IDisposable
             try
             {
                 using var mount = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=256k", "tmpfs", at])
-                    { RedirectStandardError = true, RedirectStandardOutput = true })!;
+                { RedirectStandardError = true, RedirectStandardOutput = true })!;
                 mount.WaitForExit(10_000);
                 return mount.ExitCode == 0 ? new SmallDisk(at) : null;
             }

@@ -31,7 +31,10 @@ public class ScriptedPlayerTests
     {
         using var stage = new AssemblyFixture(new StageOptions
         {
-            CustomizeSize = [2], PartsAreTriggers = partsAreTriggers, SlotRowY = slotRowY, WithAdsManager = true,
+            CustomizeSize = [2],
+            PartsAreTriggers = partsAreTriggers,
+            SlotRowY = slotRowY,
+            WithAdsManager = true,
         });
         var (status, completed, frames, _) = Play(stage, maxFrames: 2000);
 

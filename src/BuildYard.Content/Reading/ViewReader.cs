@@ -11,7 +11,7 @@ using YamlDotNet.RepresentationModel;
 namespace BuildYard.Content.Reading;
 
 /// <summary>A view block's key, the runtime component it becomes, and its keys by member.</summary>
-sealed record ViewKind(string Key, [property: DynamicallyAccessedMembers(Component.ReflectedMembers)] [param: DynamicallyAccessedMembers(Component.ReflectedMembers)] Type Type, IReadOnlyDictionary<string, ViewMember> Members, params string[] Special)
+sealed record ViewKind(string Key, [property: DynamicallyAccessedMembers(Component.ReflectedMembers)][param: DynamicallyAccessedMembers(Component.ReflectedMembers)] Type Type, IReadOnlyDictionary<string, ViewMember> Members, params string[] Special)
 {
     public IReadOnlyCollection<string> Keys { get; } = Members.Keys.Concat(Special).ToArray();
 }
@@ -39,42 +39,77 @@ sealed class ViewReader(TreeDraft draft, ValueReader values)
     static readonly ViewKind Canvas = Kind("canvas", typeof(Canvas), new() { ["screen"] = M("ScreenSpace"), ["order"] = M("SortingOrder", Limits.SortingOrder) });
     static readonly ViewKind Sprite = Kind("sprite", typeof(SpriteView), new()
     {
-        ["art"] = M("Sprite", TextCheck.Art), ["color"] = M("Color"), ["order"] = M("SortingOrder", Limits.SortingOrder),
-        ["material"] = M("Material", TextCheck.Material), ["size"] = M("Size", Limits.Size), ["offset"] = M("TextureOffset"), ["flipX"] = M("FlipX"),
+        ["art"] = M("Sprite", TextCheck.Art),
+        ["color"] = M("Color"),
+        ["order"] = M("SortingOrder", Limits.SortingOrder),
+        ["material"] = M("Material", TextCheck.Material),
+        ["size"] = M("Size", Limits.Size),
+        ["offset"] = M("TextureOffset"),
+        ["flipX"] = M("FlipX"),
     });
     static readonly ViewKind Image = Kind("image", typeof(ImageWidget), new()
     {
-        ["art"] = M("Sprite", TextCheck.Art), ["color"] = M("Color"), ["material"] = M("Material", TextCheck.Material), ["offset"] = M("TextureOffset"),
+        ["art"] = M("Sprite", TextCheck.Art),
+        ["color"] = M("Color"),
+        ["material"] = M("Material", TextCheck.Material),
+        ["offset"] = M("TextureOffset"),
     });
     static readonly ViewKind Text = Kind("text", typeof(TextWidget), new()
     {
-        ["text"] = M("Text"), ["key"] = M("Key", TextCheck.TextKey), ["size"] = M("FontSize", Limits.FontSize), ["color"] = M("Color"), ["align"] = M("Alignment"),
+        ["text"] = M("Text"),
+        ["key"] = M("Key", TextCheck.TextKey),
+        ["size"] = M("FontSize", Limits.FontSize),
+        ["color"] = M("Color"),
+        ["align"] = M("Alignment"),
     });
     static readonly ViewKind Slider = Kind("slider", typeof(SliderWidget), new() { ["value"] = M("Value", Limits.Fraction), ["fill"] = M("FillColor"), ["color"] = M("Color") });
     static readonly ViewKind Button = Kind("button", typeof(ButtonWidget), new()
     {
-        ["target"] = M("Target"), ["operation"] = M("Operation"), ["argument"] = M("Argument"), ["art"] = M("Sprite", TextCheck.Art),
-        ["color"] = M("Color"), ["interactable"] = M("Interactable"),
+        ["target"] = M("Target"),
+        ["operation"] = M("Operation"),
+        ["argument"] = M("Argument"),
+        ["art"] = M("Sprite", TextCheck.Art),
+        ["color"] = M("Color"),
+        ["interactable"] = M("Interactable"),
     });
     static readonly Dictionary<string, ViewMember> ColliderMembers = new()
     {
-        ["trigger"] = M("IsTrigger"), ["offset"] = M("Offset"), ["layer"] = M("Layer"), ["presses"] = M("ReceivesPresses"),
+        ["trigger"] = M("IsTrigger"),
+        ["offset"] = M("Offset"),
+        ["layer"] = M("Layer"),
+        ["presses"] = M("ReceivesPresses"),
     };
     static readonly ViewKind BoxCollider = Kind("collider", typeof(BoxCollider2D), new(ColliderMembers) { ["box"] = M("Size", Limits.Size) }, "circle", "mask");
     static readonly ViewKind CircleCollider = Kind("collider", typeof(CircleCollider2D), new(ColliderMembers) { ["circle"] = M("Radius", Limits.Size) }, "box", "mask");
     static readonly ViewKind Audio = Kind("audio", typeof(AudioSource), new()
     {
-        ["clip"] = M("Clip"), ["volume"] = M("Volume", Limits.Fraction), ["loop"] = M("Loop"), ["playOnStart"] = M("PlayOnStart"),
+        ["clip"] = M("Clip"),
+        ["volume"] = M("Volume", Limits.Fraction),
+        ["loop"] = M("Loop"),
+        ["playOnStart"] = M("PlayOnStart"),
     });
     static readonly ViewKind Particles = Kind("particles", typeof(ParticleEffect), new()
     {
-        ["burst"] = M("Burst", Limits.Particles), ["rate"] = M("Rate", Limits.Particles), ["duration"] = M("Duration", Limits.Seconds),
-        ["loop"] = M("Loop"), ["lifetime"] = M("Lifetime", Limits.Seconds), ["speed"] = M("Speed", Limits.Speed),
-        ["speedJitter"] = M("SpeedJitter", Limits.Speed), ["direction"] = M("Direction", Limits.Degrees), ["spread"] = M("Spread", Limits.Spread),
-        ["gravity"] = M("Gravity", Limits.Speed), ["startSize"] = M("StartSize", Limits.Size), ["endSize"] = M("EndSize", Limits.Size),
-        ["startColor"] = M("StartColor"), ["endColor"] = M("EndColor"), ["art"] = M("Sprite", TextCheck.Art),
-        ["order"] = M("SortingOrder", Limits.SortingOrder), ["playOnStart"] = M("PlayOnStart"),
-        ["destroyWhenDone"] = M("DestroyWhenDone"), ["max"] = M("MaxParticles", Limits.ParticlePool), ["seed"] = M("Seed"),
+        ["burst"] = M("Burst", Limits.Particles),
+        ["rate"] = M("Rate", Limits.Particles),
+        ["duration"] = M("Duration", Limits.Seconds),
+        ["loop"] = M("Loop"),
+        ["lifetime"] = M("Lifetime", Limits.Seconds),
+        ["speed"] = M("Speed", Limits.Speed),
+        ["speedJitter"] = M("SpeedJitter", Limits.Speed),
+        ["direction"] = M("Direction", Limits.Degrees),
+        ["spread"] = M("Spread", Limits.Spread),
+        ["gravity"] = M("Gravity", Limits.Speed),
+        ["startSize"] = M("StartSize", Limits.Size),
+        ["endSize"] = M("EndSize", Limits.Size),
+        ["startColor"] = M("StartColor"),
+        ["endColor"] = M("EndColor"),
+        ["art"] = M("Sprite", TextCheck.Art),
+        ["order"] = M("SortingOrder", Limits.SortingOrder),
+        ["playOnStart"] = M("PlayOnStart"),
+        ["destroyWhenDone"] = M("DestroyWhenDone"),
+        ["max"] = M("MaxParticles", Limits.ParticlePool),
+        ["seed"] = M("Seed"),
     });
     static readonly ViewKind Animator = Kind("animator", typeof(StateMachine), new() { ["parameter"] = M("Parameter"), ["states"] = M("States") });
 

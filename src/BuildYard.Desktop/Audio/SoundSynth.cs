@@ -140,7 +140,13 @@ public static class SoundSynth
         if (n.Length < 2) throw new FormatException($"'{note}' is not a note");
         var semitone = char.ToUpperInvariant(n[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new FormatException($"'{note}' is not a note"),
         };
         var rest = n[1..];

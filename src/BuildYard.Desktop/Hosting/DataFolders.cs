@@ -29,21 +29,21 @@ public sealed record DataFolders(string Data, string Cache)
         switch (platform)
         {
             case DesktopPlatform.Windows:
-            {
-                var local = Absolute(env("LOCALAPPDATA")) ?? Path.Combine(home, "AppData", "Local");
-                var data = Path.Combine(local, AppFolder);
-                return new DataFolders(data, Path.Combine(data, "cache"));
-            }
+                {
+                    var local = Absolute(env("LOCALAPPDATA")) ?? Path.Combine(home, "AppData", "Local");
+                    var data = Path.Combine(local, AppFolder);
+                    return new DataFolders(data, Path.Combine(data, "cache"));
+                }
             case DesktopPlatform.MacOS:
                 return new DataFolders(
                     Path.Combine(home, "Library", "Application Support", AppFolder),
                     Path.Combine(home, "Library", "Caches", AppFolder));
             default:
-            {
-                var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder);
-                var cache = Path.Combine(Absolute(env("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache"), AppFolder);
-                return new DataFolders(data, cache);
-            }
+                {
+                    var data = Path.Combine(Absolute(env("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder);
+                    var cache = Path.Combine(Absolute(env("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache"), AppFolder);
+                    return new DataFolders(data, cache);
+                }
         }
     }
 

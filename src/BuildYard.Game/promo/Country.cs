@@ -58,10 +58,21 @@ public sealed record Country
         string F(string key) => fields.GetValueOrDefault(key, "");
         result = new Country
         {
-            businessName = F("businessName"), businessWebsite = F("businessWebsite"), city = F("city"),
-            continent = F("continent"), country = F("country"), countryCode = F("countryCode"), ipName = F("ipName"),
-            ipType = F("ipType"), isp = F("isp"), lat = F("lat"), lon = F("lon"), org = F("org"), query = F("query"),
-            region = F("region"), status = F("status"),
+            businessName = F("businessName"),
+            businessWebsite = F("businessWebsite"),
+            city = F("city"),
+            continent = F("continent"),
+            country = F("country"),
+            countryCode = F("countryCode"),
+            ipName = F("ipName"),
+            ipType = F("ipType"),
+            isp = F("isp"),
+            lat = F("lat"),
+            lon = F("lon"),
+            org = F("org"),
+            query = F("query"),
+            region = F("region"),
+            status = F("status"),
         };
         problem = "";
         return true;

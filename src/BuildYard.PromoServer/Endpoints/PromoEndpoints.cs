@@ -47,32 +47,32 @@ public static class PromoEndpoints
         switch (request)
         {
             case "AdsStatus":
-            {
-                if (Identifier(form, out problem) is not { } identifier) return problem!;
-                if (!await store.KnowsAsync(identifier, token)) return Unknown;
-                counts.Add(AdsStatusCount);
-                return Text(options.AdsStatus);
-            }
+                {
+                    if (Identifier(form, out problem) is not { } identifier) return problem!;
+                    if (!await store.KnowsAsync(identifier, token)) return Unknown;
+                    counts.Add(AdsStatusCount);
+                    return Text(options.AdsStatus);
+                }
             case "NewRequest":
-            {
-                var fields = form.GetAll(out problem, "identifier", "city", "country", "region", "platform", "Lon", "Lat");
-                if (fields is null) return problem!;
-                if (!IsIdentifier(fields[0])) return FormFields.Bad("bad field: identifier");
-                if (!await store.KnowsAsync(fields[0], token)) return Unknown;
-                var chosen = await store.ChooseForIconAsync(fields[0], fields[2], token);
-                counts.Add(NewRequestCount);
-                if (chosen is not null) choices.Icon(Client(http), chosen.Identifier);
-                return Text(chosen?.Identifier ?? "No");
-            }
+                {
+                    var fields = form.GetAll(out problem, "identifier", "city", "country", "region", "platform", "Lon", "Lat");
+                    if (fields is null) return problem!;
+                    if (!IsIdentifier(fields[0])) return FormFields.Bad("bad field: identifier");
+                    if (!await store.KnowsAsync(fields[0], token)) return Unknown;
+                    var chosen = await store.ChooseForIconAsync(fields[0], fields[2], token);
+                    counts.Add(NewRequestCount);
+                    if (chosen is not null) choices.Icon(Client(http), chosen.Identifier);
+                    return Text(chosen?.Identifier ?? "No");
+                }
             case "ClickUpdate":
-            {
-                if (Identifier(form, out problem) is not { } identifier) return problem!;
-                if (!await store.KnowsAsync(identifier, token)) return Unknown;
-                counts.Add(ClickUpdateCount);
-                counts.Add(CountKey.Click(identifier));
-                counts.Add(CountKey.Daily(DailyKinds.IconClick, choices.LastIcon(Client(http)), Today));
-                return Text("Done");
-            }
+                {
+                    if (Identifier(form, out problem) is not { } identifier) return problem!;
+                    if (!await store.KnowsAsync(identifier, token)) return Unknown;
+                    counts.Add(ClickUpdateCount);
+                    counts.Add(CountKey.Click(identifier));
+                    counts.Add(CountKey.Daily(DailyKinds.IconClick, choices.LastIcon(Client(http)), Today));
+                    return Text("Done");
+                }
             default:
                 return FormFields.Bad("unknown request");
         }

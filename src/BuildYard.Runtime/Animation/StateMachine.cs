@@ -150,28 +150,28 @@ public sealed class StateMachine : Component
                 switch (track.Property)
                 {
                     case TrackProperty.Position:
-                    {
-                        var v = track.Sample(t);
-                        target.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                        break;
-                    }
+                        {
+                            var v = track.Sample(t);
+                            target.Transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                            break;
+                        }
                     case TrackProperty.Rotation:
                         target.Transform.LocalAngle = track.Sample(t).X;
                         break;
                     case TrackProperty.Scale:
-                    {
-                        var v = track.Sample(t);
-                        target.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
-                        break;
-                    }
+                        {
+                            var v = track.Sample(t);
+                            target.Transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
+                            break;
+                        }
                     case TrackProperty.Color:
-                    {
-                        var v = track.Sample(t);
-                        var c = new Color4(v.X, v.Y, v.Z, v.W);
-                        if (target.GetComponent<SpriteView>() is { } sprite) sprite.Color = c;
-                        else if (target.GetComponent<Widget>() is { } widget) widget.Color = c;
-                        break;
-                    }
+                        {
+                            var v = track.Sample(t);
+                            var c = new Color4(v.X, v.Y, v.Z, v.W);
+                            if (target.GetComponent<SpriteView>() is { } sprite) sprite.Color = c;
+                            else if (target.GetComponent<Widget>() is { } widget) widget.Color = c;
+                            break;
+                        }
                     case TrackProperty.Active:
                         if (track.Keys.Count > 0) target.SetActive(track.Keys[track.KeyAt(t)].Value.X > 0.5f);
                         break;

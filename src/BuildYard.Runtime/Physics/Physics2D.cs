@@ -164,8 +164,13 @@ public sealed class Physics2D
             if (eligible) c.GetBounds(out min, out max);
             entries[n++] = new Entry
             {
-                Collider = c, MinX = eligible ? min.X : float.MaxValue, MaxX = max.X, MinY = min.Y, MaxY = max.Y,
-                Screen = eligible && c.SceneObject.InScreenSpace, Eligible = eligible,
+                Collider = c,
+                MinX = eligible ? min.X : float.MaxValue,
+                MaxX = max.X,
+                MinY = min.Y,
+                MaxY = max.Y,
+                Screen = eligible && c.SceneObject.InScreenSpace,
+                Eligible = eligible,
             };
         }
         return n;

@@ -24,7 +24,9 @@ public sealed class DisplayLossTests : IDisposable
             var number = xvfb.StandardOutput.ReadLine();
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
             };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BuildYard.dll"), "--data-dir", data }) start.ArgumentList.Add(a);
             start.Environment["DISPLAY"] = $":{number}";

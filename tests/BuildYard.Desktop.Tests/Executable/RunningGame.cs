@@ -35,7 +35,9 @@ public sealed class RunningGame : IDisposable
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BuildYard.dll"), "--data-dir", data }.Concat(args)) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;

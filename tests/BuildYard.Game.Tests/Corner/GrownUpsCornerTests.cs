@@ -32,7 +32,8 @@ public sealed class GrownUpsCornerTests : IDisposable
         host = new HeadlessHost(library, library, dataFolder: folder);
         host.World.Services.Set(new FamilyChoices(new GameSettings(), writer)
         {
-            Languages = ["auto", "en", "de"], DataFolder = folder,
+            Languages = ["auto", "en", "de"],
+            DataFolder = folder,
             LanguageNames = new Dictionary<string, string> { ["en"] = "English", ["de"] = "Deutsch" },
         });
         host.Load("home");
