@@ -4,7 +4,7 @@ using BuildYard.PromoServer.Counting;
 using BuildYard.PromoServer.Hosting;
 using BuildYard.PromoServer.Images;
 using BuildYard.PromoServer.Storage;
-using Microsoft.AspNetCore.Builder;
+using BuildYard.PromoServer.Testing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -12,57 +12,41 @@ using Microsoft.Extensions.Logging;
 namespace BuildYard.PromoServer.Tests;
 
 /// <summary>
-/// The real server on a free loopback port, with its data in a folder of the test's own.
+/// The shared loopback server with an HTTP client and a record of its log, for the server's own tests.
 /// Its waits are real time: the server answers over loopback and retries its database on its own clock.
 /// </summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly LoopbackPromoServer server;
 
-    RunningServer(WebApplication app, string dataFolder, LogLines log)
+    RunningServer(LoopbackPromoServer server, LogLines log)
     {
-        this.app = app;
-        DataFolder = dataFolder;
+        this.server = server;
         Log = log;
-        BaseUrl = app.Urls.First().TrimEnd('/') + "/";
         Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(BaseUrl) };
     }
 
-    public string BaseUrl { get; }
-    public string DataFolder { get; }
+    public string BaseUrl => server.BaseUrl;
+    public string DataFolder => server.DataFolder;
     public HttpClient Http { get; }
     public LogLines Log { get; }
-    public PromoStore Store => app.Services.GetRequiredService<PromoStore>();
-    public DatabaseStartup Startup => app.Services.GetRequiredService<DatabaseStartup>();
-    public CountBatch Counts => app.Services.GetRequiredService<CountBatch>();
-    public PictureCache Pictures => app.Services.GetRequiredService<PictureCache>();
+    public PromoStore Store => server.Store;
+    public DatabaseStartup Startup => server.Services.GetRequiredService<DatabaseStartup>();
+    public CountBatch Counts => server.Counts;
+    public PictureCache Pictures => server.Services.GetRequiredService<PictureCache>();
 
     /// <summary>The counters as the database holds them once this instance has written its counts.</summary>
-    public async Task<IReadOnlyDictionary<string, long>> CountersAsync()
-    {
-        Assert.True(await Counts.FlushAsync());
-        return await Store.CountersAsync();
-    }
+    public Task<IReadOnlyDictionary<string, long>> CountersAsync() => server.CountersAsync();
 
     /// <summary>The clicks per reporting app once this instance has written its counts.</summary>
-    public async Task<IReadOnlyDictionary<string, long>> ClicksAsync()
-    {
-        Assert.True(await Counts.FlushAsync());
-        return await Store.ClicksAsync();
-    }
+    public Task<IReadOnlyDictionary<string, long>> ClicksAsync() => server.ClicksAsync();
 
     /// <param name="args">More command-line settings, such as "--AdminKey=...".</param>
     public static async Task<RunningServer> StartAsync(string dataFolder, Action<PromoServerOptions>? configure = null,
         IReadOnlyList<PromotedApp>? seed = null, params string[] args)
     {
         var log = new LogLines();
-        var app = await PromoServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Information", .. args], o =>
-        {
-            o.DataFolder = dataFolder;
-            configure?.Invoke(o);
-        }, seed, logging => logging.AddProvider(log));
-        await app.StartAsync();
-        return new RunningServer(app, dataFolder, log);
+        return new RunningServer(await LoopbackPromoServer.StartAsync(dataFolder, configure, seed, log, args), log);
     }
 
     public async Task<(int Status, string Body)> PostAsync(string path, params (string Name, string Value)[] fields)
@@ -99,9 +83,7 @@ public sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await app.StopAsync();
-        await app.DisposeAsync();
-        SqliteConnection.ClearAllPools();
+        await server.DisposeAsync();
     }
 }
 

@@ -8,17 +8,23 @@ enum WebReply { Text, Png }
 
 /// <summary>
 /// One request running on the thread pool. Its results are written before <see cref="IsDone"/> turns
-/// true (a volatile write), so the main loop reads them safely once it sees the request done.
+/// true (a volatile write), so the main loop reads them safely once it sees the request done. Given a
+/// hand-over (the world's scheduler), the request turns done through it: at a step boundary in a headless world.
 /// </summary>
 sealed class DesktopWebRequest : IWebRequest
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly CancellationTokenSource cancel;
+    readonly Action<Action>? handOver;
     volatile bool done;
     volatile bool abandoned;
 
-    DesktopWebRequest(CancellationTokenSource cancel) => this.cancel = cancel;
+    DesktopWebRequest(CancellationTokenSource cancel, Action<Action>? handOver = null)
+    {
+        this.cancel = cancel;
+        this.handOver = handOver;
+    }
 
     public bool IsDone => done;
     public bool Succeeded { get; private set; }
@@ -36,9 +42,9 @@ sealed class DesktopWebRequest : IWebRequest
         return request;
     }
 
-    public static DesktopWebRequest Start(HttpClient http, HttpRequestMessage message, WebReply reply, TimeSpan timeout)
+    public static DesktopWebRequest Start(HttpClient http, HttpRequestMessage message, WebReply reply, TimeSpan timeout, Action<Action>? handOver)
     {
-        var request = new DesktopWebRequest(new CancellationTokenSource(timeout));
+        var request = new DesktopWebRequest(new CancellationTokenSource(timeout), handOver);
         _ = request.RunAsync(http, message, reply);
         return request;
     }
@@ -129,7 +135,7 @@ sealed class DesktopWebRequest : IWebRequest
         }
         Text = text;
         Succeeded = true;
-        done = true;
+        End();
     }
 
     void Finish(PixelImage? image, string problem)
@@ -141,7 +147,7 @@ sealed class DesktopWebRequest : IWebRequest
         }
         Image = image;
         Succeeded = true;
-        done = true;
+        End();
     }
 
     void Fail(WebFailure failure, int status, string error)
@@ -150,7 +156,13 @@ sealed class DesktopWebRequest : IWebRequest
         Status = status;
         Error = error;
         Succeeded = false;
-        done = true;
+        End();
+    }
+
+    void End()
+    {
+        if (handOver is null) done = true;
+        else handOver(() => done = true);
     }
 
     static string Short(string? text)

@@ -16,10 +16,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     readonly HttpClient http;
     readonly TimeSpan timeout;
+    readonly Action<Action>? handOver;
 
-    public HttpWebClient(TimeSpan timeout, HttpMessageHandler? handler = null)
+    /// <param name="handOver">How a finished request reaches the game, e.g. the world's scheduler's
+    /// <c>HandOver</c>; by default it is done as soon as its reply is read.</param>
+    public HttpWebClient(TimeSpan timeout, HttpMessageHandler? handler = null, Action<Action>? handOver = null)
     {
         this.timeout = timeout;
+        this.handOver = handOver;
         handler ??= DefaultHandler();
         FollowNoRedirect(handler);
         http = new HttpClient(handler, disposeHandler: true)
@@ -59,7 +63,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         if (string.IsNullOrEmpty(url)) return DesktopWebRequest.FailedAtOnce("No address to send to");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             return DesktopWebRequest.FailedAtOnce("Not an http(s) address");
-        return DesktopWebRequest.Start(http, message(uri), reply, timeout);
+        return DesktopWebRequest.Start(http, message(uri), reply, timeout, handOver);
     }
 
     public void Dispose() => http.Dispose();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace BuildYard.Runtime;
 
 /// <summary>
@@ -13,7 +15,13 @@ public interface IWorkScheduler
     /// <summary>Runs what is due now: the world calls this at the start of every step.</summary>
     void RunDue();
 
-    /// <summary>Work started and not yet ended.</summary>
+    /// <summary>
+    /// Hands the end of outside work (a web reply) to the world: inline at the start of the next step, so it
+    /// shows at a step boundary; on the thread pool at once. Safe from any thread.
+    /// </summary>
+    void HandOver(Action ended);
+
+    /// <summary>Work started and not yet ended, and ends handed over and not yet run.</summary>
     int Pending { get; }
 }
 
@@ -34,6 +42,8 @@ public sealed class ThreadPoolScheduler : IWorkScheduler
         });
     }
 
+    public void HandOver(Action ended) => ended();
+
     public void RunDue() { }
 }
 
@@ -45,9 +55,12 @@ public sealed class ThreadPoolScheduler : IWorkScheduler
 public sealed class InlineScheduler : IWorkScheduler
 {
     readonly Queue<Action> due = new();
+    readonly ConcurrentQueue<Action> handedOver = new();
     int waiting;
 
-    public int Pending => due.Count + Volatile.Read(ref waiting);
+    public int Pending => due.Count + handedOver.Count + Volatile.Read(ref waiting);
+
+    public void HandOver(Action ended) => handedOver.Enqueue(ended);
 
     public Task<T> Run<T>(Func<Task<T>> work)
     {
@@ -86,6 +99,7 @@ public sealed class InlineScheduler : IWorkScheduler
     public void RunDue()
     {
         // Only what was queued before this step: work that queues more leaves it for the next.
+        for (var n = handedOver.Count; n > 0 && handedOver.TryDequeue(out var ended); n--) ended();
         for (var n = due.Count; n > 0; n--) due.Dequeue()();
     }
 }

@@ -2,14 +2,15 @@ using BuildYard.Desktop.Platform.Ads;
 using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
+using BuildYard.PromoServer.Testing;
 
 namespace BuildYard.Game.Tests.Ads;
 
 public sealed class AdDisplayPolicyTests
 {
-    static async Task<(GateServer Server, AdsWorld Ads, AdsManager Manager)> Started(bool primaryFills, bool secondFills)
+    static async Task<(LoopbackPromoServer Server, AdsWorld Ads, AdsManager Manager)> Started(bool primaryFills, bool secondFills)
     {
-        var server = await GateServer.StartAsync();
+        var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = "Yes");
         var ads = new AdsWorld(server.BaseUrl, primaryFills, secondFills);
         var manager = ads.AddManager();
         ads.Settle();

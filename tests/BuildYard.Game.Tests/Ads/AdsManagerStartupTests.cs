@@ -1,6 +1,7 @@
 using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
+using BuildYard.PromoServer.Testing;
 
 namespace BuildYard.Game.Tests.Ads;
 
@@ -11,7 +12,7 @@ public sealed class AdsManagerStartupTests
     [Fact]
     public async Task With_the_adverts_removed_only_the_reminders_are_scheduled()
     {
-        await using var server = await GateServer.StartAsync();
+        await using var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = "Yes");
         using var ads = new AdsWorld(server.BaseUrl);
         ads.World.Progress.SetInt(AdsManager.RemoveAdsKey, 1);
         var manager = ads.AddManager();
@@ -37,7 +38,7 @@ public sealed class AdsManagerStartupTests
     [InlineData("", false)]
     public async Task Only_an_exact_Yes_from_the_gate_prepares_the_full_screen_adverts(string reply, bool allowed)
     {
-        await using var server = await GateServer.StartAsync(reply);
+        await using var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = reply);
         using var ads = new AdsWorld(server.BaseUrl);
         var manager = ads.AddManager();
         ads.Settle();
@@ -82,7 +83,7 @@ public sealed class AdsManagerStartupTests
     [Fact]
     public async Task In_test_mode_the_test_ids_are_used_from_the_first_request_and_the_second_network_is_in_test_mode()
     {
-        await using var server = await GateServer.StartAsync();
+        await using var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = "Yes");
         using var ads = new AdsWorld(server.BaseUrl);
         ads.AddManager(m =>
         {
@@ -104,7 +105,7 @@ public sealed class AdsManagerStartupTests
     [Fact]
     public async Task A_second_ad_manager_goes_at_once_and_the_first_keeps_its_adverts()
     {
-        await using var server = await GateServer.StartAsync();
+        await using var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = "Yes");
         using var ads = new AdsWorld(server.BaseUrl);
         var first = ads.AddManager();
         ads.Settle();

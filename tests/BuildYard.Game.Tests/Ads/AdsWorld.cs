@@ -5,11 +5,8 @@ using BuildYard.Desktop.Platform.Ads;
 using BuildYard.Game.Ads;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Tests.Promo;
-using BuildYard.PromoServer;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Hosting;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
 
 namespace BuildYard.Game.Tests.Ads;
 
@@ -41,7 +38,8 @@ sealed class AdsWorld : IDisposable
     public AdsWorld(string? server = null, bool primaryFills = true, bool secondFills = true, GameSettings? settings = null, bool withScenes = false)
     {
         Host = withScenes ? new HeadlessHost(ShippedContent.Library, ShippedContent.Library) : new HeadlessHost(templates: ShippedContent.Library);
-        web = new HttpWebClient(TimeSpan.FromSeconds(20), Requests);
+        // Replies reach the game through the world's scheduler: at a step boundary, as in the inline host.
+        web = new HttpWebClient(TimeSpan.FromSeconds(20), Requests, Host.World.Scheduler.HandOver);
         Primary = new TestPrimaryAdNetwork(Screen, new TestAdLoader(primaryFills ? 1 : 0, TimeSpan.Zero));
         Second = new TestSecondAdNetwork(Screen, new TestAdLoader(secondFills ? 1 : 0, TimeSpan.Zero), ["video", "rewardedVideo"]);
         var s = World.Services;
@@ -102,38 +100,5 @@ sealed class AdsWorld : IDisposable
     {
         Host.Dispose();
         web.Dispose();
-    }
-}
-
-/// <summary>The real promotion server on a free loopback port, answering "AdsStatus" with the given text.</summary>
-sealed class GateServer : IAsyncDisposable
-{
-    readonly WebApplication app;
-    readonly string folder;
-
-    GateServer(WebApplication app, string folder)
-    {
-        this.app = app;
-        this.folder = folder;
-    }
-
-    public string BaseUrl => app.Urls.First().TrimEnd('/') + "/";
-
-    public static async Task<GateServer> StartAsync(string adsStatus = "Yes")
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "buildyard-ads-gate-" + Guid.NewGuid().ToString("N"));
-        var app = await PromoServerApp.BuildAsync(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"],
-            o => { o.DataFolder = folder; o.AdsStatus = adsStatus; });
-        await app.StartAsync();
-        return new GateServer(app, folder);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
     }
 }

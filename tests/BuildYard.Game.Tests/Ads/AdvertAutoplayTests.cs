@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BuildYard.Autoplay;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
+using BuildYard.PromoServer.Testing;
 
 namespace BuildYard.Game.Tests.Ads;
 
@@ -18,7 +19,7 @@ public sealed class AdvertAutoplayTests
     [InlineData(false, false, "house advert")]
     public async Task With_adverts_on_the_player_closes_each_advert_and_plays_on_to_the_next_level(bool primaryFills, bool secondFills, string firstAdvert)
     {
-        await using var server = await GateServer.StartAsync();
+        await using var server = await LoopbackPromoServer.StartAsync(configure: o => o.AdsStatus = "Yes");
         using var ads = new AdsWorld(server.BaseUrl, primaryFills, secondFills,
             new GameSettings { GeolocationUrl = server.BaseUrl + "geo/json" }, withScenes: true);
         ads.Host.Load("home");

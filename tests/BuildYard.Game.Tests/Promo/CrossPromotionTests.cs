@@ -5,6 +5,7 @@ using BuildYard.Game.Promo;
 using BuildYard.PromoServer.Storage;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Views;
+using BuildYard.PromoServer.Testing;
 
 namespace BuildYard.Game.Tests.Promo;
 
@@ -18,7 +19,7 @@ public sealed class CrossPromotionTests
     [Fact]
     public async Task The_chain_locates_asks_the_server_and_places_the_icon_hidden_until_shown()
     {
-        await using var server = await LocalPromoServer.StartAsync([FireEngine]);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         var cp = game.SpawnCrossPromotion();
         Assert.Same(cp, game.World.Singletons.Get<CPManager>());
@@ -36,7 +37,7 @@ public sealed class CrossPromotionTests
         Assert.Equal(server.BaseUrl + "cp/cp_manager.php", cp.cp_url);
         Assert.Equal([$"/cp/icons/{FireEngine.Identifier}.png"], game.Requests.Paths("/cp/icons/"));
         Assert.False(HolderShown(cp));
-        Assert.Equal(1, server.Counter("NewRequest"));
+        Assert.Equal(1, (await server.CountersAsync()).GetValueOrDefault("NewRequest"));
 
         cp.showCp();
         Assert.True(HolderShown(cp));
@@ -54,7 +55,7 @@ public sealed class CrossPromotionTests
     public async Task Only_exactly_No_ends_the_chain_and_any_other_reply_is_taken_whole(string? promoted, string selected, string iconPath)
     {
         IReadOnlyList<PromotedApp> catalogue = promoted is null ? [] : [new PromotedApp(promoted, "Odd", "An odd name", "*")];
-        await using var server = await LocalPromoServer.StartAsync(catalogue);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: catalogue);
         using var game = new PromoWorld(server.BaseUrl);
         var cp = game.SpawnCrossPromotion();
         game.RunUntilIdle();
@@ -70,7 +71,7 @@ public sealed class CrossPromotionTests
     [Fact]
     public async Task Geolocation_failures_log_the_request_name_without_its_query_and_tell_HTTP_errors_from_others()
     {
-        await using var server = await LocalPromoServer.StartAsync();
+        await using var server = await LoopbackPromoServer.StartAsync();
         using (var game = new PromoWorld(server.BaseUrl, geolocation: server.BaseUrl + "geo/nowhere?key=SECRET"))
         {
             game.SpawnCrossPromotion();
@@ -93,7 +94,7 @@ public sealed class CrossPromotionTests
     [Fact]
     public async Task Two_taps_open_the_store_page_twice_and_report_twice_with_the_own_identifier()
     {
-        await using var server = await LocalPromoServer.StartAsync([FireEngine]);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         var cp = game.SpawnCrossPromotion();
         game.RunUntilIdle();
@@ -107,14 +108,14 @@ public sealed class CrossPromotionTests
 
         var page = $"https://store.example.com/store/apps/details?id={FireEngine.Identifier}";
         Assert.Equal([page, page], game.Opener.Opened);
-        Assert.Equal(2, server.Clicks("com.buildyard.game"));
+        Assert.Equal(2, (await server.ClicksAsync()).GetValueOrDefault("com.buildyard.game"));
         Assert.Equal(2, game.Log.Lines.Count(l => l is { Level: LogLevel.Info, Message: "Done" }));
     }
 
     [Fact]
     public async Task Offline_nothing_is_fetched_and_a_tap_still_opens_the_page_without_a_report()
     {
-        await using var server = await LocalPromoServer.StartAsync([FireEngine]);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         game.Device.Reachability = NetworkReachability.NotReachable;
         var cp = game.SpawnCrossPromotion();
@@ -145,7 +146,7 @@ public sealed class CrossPromotionTests
     [Fact]
     public async Task A_second_copy_destroys_itself_at_once_and_leaves_the_first_untouched()
     {
-        await using var server = await LocalPromoServer.StartAsync([FireEngine]);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         var first = game.SpawnCrossPromotion();
         game.RunUntilIdle();

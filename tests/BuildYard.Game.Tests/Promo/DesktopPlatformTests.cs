@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BuildYard.Desktop.Platform;
 using BuildYard.Game.Platform;
 using BuildYard.Game.Promo;
+using BuildYard.Runtime;
 using BuildYard.Runtime.Logging;
 
 namespace BuildYard.Game.Tests.Promo;
@@ -20,6 +21,28 @@ public sealed class DesktopPlatformTests
         Assert.True(request.IsDone);
         Assert.Equal((false, WebFailure.Connection, 0), (request.Succeeded, request.Failure, request.Status));
         Assert.NotEmpty(request.Error);
+    }
+
+    [Fact]
+    public void A_finished_request_turns_done_only_when_the_world_s_scheduler_hands_it_over()
+    {
+        var scheduler = new InlineScheduler();
+        using var client = new HttpWebClient(TimeSpan.FromSeconds(5), new Answering("hello"), scheduler.HandOver);
+        using var request = client.GetText("http://127.0.0.1/text");
+        // Real time, bounded: the reply is read on the client's own task, not on a step.
+        Assert.True(SpinWait.SpinUntil(() => scheduler.Pending > 0, TimeSpan.FromSeconds(5)));
+        Assert.False(request.IsDone);
+
+        scheduler.RunDue();
+        Assert.True(request.IsDone);
+        Assert.Equal((true, 200, "hello"), (request.Succeeded, request.Status, request.Text));
+        Assert.Equal(0, scheduler.Pending);
+    }
+
+    sealed class Answering(string text) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(text) });
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using BuildYard.Game.Promo;
 using BuildYard.PromoServer.Storage;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Logging;
+using BuildYard.PromoServer.Testing;
 
 namespace BuildYard.Game.Tests.Promo;
 
@@ -130,7 +131,7 @@ public sealed class HouseAdvertTests
     [Fact]
     public async Task The_details_fill_heading_subtitle_icon_and_banner_and_DownloadNow_opens_the_store_and_reports()
     {
-        await using var server = await LocalPromoServer.StartAsync([FireEngine]);
+        await using var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine]);
         using var game = new PromoWorld(server.BaseUrl);
         var ads = game.SpawnAdvert();
 
@@ -149,13 +150,13 @@ public sealed class HouseAdvertTests
         ads.ButtonMethods("DownloadNow");
         game.RunUntilIdle();
         Assert.Equal([$"https://store.example.com/store/apps/details?id={FireEngine.Identifier}"], game.Opener.Opened);
-        Assert.Equal(1, server.Counter("AdvertClick"));
+        Assert.Equal(1, (await server.CountersAsync()).GetValueOrDefault("AdvertClick"));
     }
 
     [Fact]
     public async Task Empty_fields_between_dollars_count_and_an_empty_reply_only_empties_the_heading()
     {
-        await using (var server = await LocalPromoServer.StartAsync([FireEngine with { Heading = "", Subtitle = "" }]))
+        await using (var server = await LoopbackPromoServer.StartAsync(seed: [FireEngine with { Heading = "", Subtitle = "" }]))
         {
             using var game = new PromoWorld(server.BaseUrl);
             var ads = game.SpawnAdvert();
@@ -166,7 +167,7 @@ public sealed class HouseAdvertTests
             Assert.NotNull(ads.Icon.Picture);
             Assert.NotNull(ads.Banner.Picture);
         }
-        await using (var server = await LocalPromoServer.StartAsync([]))
+        await using (var server = await LoopbackPromoServer.StartAsync(seed: []))
         {
             using var game = new PromoWorld(server.BaseUrl);
             var ads = game.SpawnAdvert();

@@ -59,7 +59,8 @@ sealed class PromoWorld : IDisposable
     public PromoWorld(string? server, string? geolocation = null, TimeSpan? timeout = null, bool withWebClient = true)
     {
         Host = new HeadlessHost(templates: ShippedContent.Library);
-        web = new HttpWebClient(timeout ?? TimeSpan.FromSeconds(20), Requests);
+        // Replies reach the game through the world's scheduler: at a step boundary, as in the inline host.
+        web = new HttpWebClient(timeout ?? TimeSpan.FromSeconds(20), Requests, Host.World.Scheduler.HandOver);
         var services = Host.World.Services;
         services.Set(new GameSettings
         {
@@ -87,6 +88,8 @@ sealed class PromoWorld : IDisposable
     /// </summary>
     public void RunUntilIdle(int minimumFrames = 2)
     {
+        // Real time, bounded: the replies come from the loopback server on its own clock; each step then
+        // hands the finished ones to the game.
         var watch = Stopwatch.StartNew();
         for (var frame = 0; frame < minimumFrames || World.Sequences.Count > 0; frame++)
         {
