@@ -30,6 +30,9 @@ public static partial class DisplayLossGuard
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XSetIOErrorHandler(IntPtr handler);
 
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void ExitNow(int status);
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XSetErrorHandler(IntPtr handler);
 
@@ -65,6 +68,10 @@ public static partial class DisplayLossGuard
         {
             try { onLost?.Invoke($"the connection to the X display {Environment.GetEnvironmentVariable("DISPLAY")} was lost"); }
             catch (Exception) { /* Xlib ends the process whatever happens here */ }
+            // Xlib would call exit(1) now, whose teardown runs while other threads (the renderer's, the raw
+            // button reader) still touch the dead connection and can crash the process on its way out. The
+            // log is written and the progress saved: end at once, with the same code.
+            ExitNow(1);
             return 0;
         };
         errorHandler ??= OnError;
