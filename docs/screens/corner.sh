@@ -6,12 +6,7 @@
 # Needs: the .NET SDK, Xvfb (xvfb-run), xdotool and ImageMagick (import).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-dotnet build -v q -nologo src/BuildYard.Desktop >/dev/null
-dll=""
-for f in src/BuildYard.Desktop/bin/Debug/net10.0/*/BuildYard.dll src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll; do
-  [ -f "$f" ] && { dll=$(realpath "$f"); break; }
-done
-[ -n "$dll" ] || { echo "the desktop build was not found" >&2; exit 1; }
+source docs/screens/game.sh
 for tool in xvfb-run xdotool import; do command -v "$tool" >/dev/null || { echo "$tool is needed" >&2; exit 1; }; done
 
 work=$(mktemp -d)

@@ -10,12 +10,7 @@ cd "$(dirname "$0")/../.."
 out=docs/screens/languages.png
 tile=${TILE_WIDTH:-224}
 
-dotnet build -v q -nologo src/BuildYard.Desktop >/dev/null
-dll=""
-for f in src/BuildYard.Desktop/bin/Debug/net10.0/*/BuildYard.dll src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll; do
-  [ -f "$f" ] && { dll=$f; break; }
-done
-[ -n "$dll" ] || { echo "the desktop build was not found" >&2; exit 1; }
+source docs/screens/game.sh
 window=(dotnet "$dll")
 if [ -z "${DISPLAY:-}" ]; then window=(xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$dll"); fi
 command -v montage >/dev/null 2>&1 && command -v convert >/dev/null 2>&1 || { echo "ImageMagick (montage, convert) is needed" >&2; exit 1; }

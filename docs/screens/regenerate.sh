@@ -10,12 +10,7 @@ cd "$(dirname "$0")/../.."
 out=docs/screens
 width=${SCREEN_WIDTH:-640}
 
-dotnet build -v q -nologo src/BuildYard.Desktop >/dev/null
-dll=""
-for f in src/BuildYard.Desktop/bin/Debug/net10.0/*/BuildYard.dll src/BuildYard.Desktop/bin/Debug/net10.0/BuildYard.dll; do
-  [ -f "$f" ] && { dll=$f; break; }
-done
-[ -n "$dll" ] || { echo "the desktop build was not found" >&2; exit 1; }
+source docs/screens/game.sh
 game=(dotnet "$dll")
 window=("${game[@]}")
 if [ -z "${DISPLAY:-}" ]; then window=(xvfb-run -a -s "-screen 0 1920x1080x24" "${game[@]}"); fi

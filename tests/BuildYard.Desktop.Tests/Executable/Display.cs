@@ -19,16 +19,7 @@ public sealed class DisplayFixture : IDisposable
             return;
         }
         if (Displays.XvfbPath is not { } path) return;
-        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // -displayfd: Xvfb chooses a free display and writes its number once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        xvfb = Process.Start(start)!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
-            throw new InvalidOperationException("Xvfb did not report a display number");
-        Display = $":{number}";
+        (xvfb, Display) = Displays.StartXvfb(path, 1920, 1080);
     }
 
     /// <summary>The value of DISPLAY for the child processes; null on systems without X (they open windows anyway).</summary>
@@ -53,6 +44,23 @@ public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
 
 public static class Displays
 {
+    /// <summary>
+    /// Starts an X server of the given screen size; -displayfd lets Xvfb choose a free display and write its
+    /// number once it accepts clients.
+    /// </summary>
+    public static (Process Server, string Display) StartXvfb(string path, int width, int height)
+    {
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var xvfb = Process.Start(start)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
+            throw new InvalidOperationException("Xvfb did not report a display number");
+        return (xvfb, $":{number}");
+    }
+
     public static string? XvfbPath { get; } = (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Select(dir => Path.Combine(dir, "Xvfb"))

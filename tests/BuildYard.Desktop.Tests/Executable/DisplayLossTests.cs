@@ -14,14 +14,11 @@ public sealed class DisplayLossTests : IDisposable
     public void Losing_the_display_is_logged_with_its_cause()
     {
         if (Displays.XvfbPath is not { } xvfbPath) return;  // a display of our own is needed: this one gets killed
-        var xvfbStart = new ProcessStartInfo(xvfbPath) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) xvfbStart.ArgumentList.Add(a);
-        using var xvfb = Process.Start(xvfbStart)!;
+        var (xvfb, display) = Displays.StartXvfb(xvfbPath, 1280, 720);
+        using var _ = xvfb;
         Process? game = null;
         try
         {
-            xvfb.BeginErrorReadLine();
-            var number = xvfb.StandardOutput.ReadLine();
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
                 RedirectStandardOutput = true,
@@ -29,7 +26,7 @@ public sealed class DisplayLossTests : IDisposable
                 UseShellExecute = false,
             };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BuildYard.dll"), "--data-dir", data }) start.ArgumentList.Add(a);
-            start.Environment["DISPLAY"] = $":{number}";
+            start.Environment["DISPLAY"] = display;
             game = Process.Start(start)!;
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();

@@ -226,18 +226,7 @@ public sealed class OwnXvfb : IDisposable
 {
     readonly Process xvfb;
 
-    public OwnXvfb(int width, int height)
-    {
-        var start = new ProcessStartInfo(Displays.XvfbPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        xvfb = Process.Start(start)!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
-            throw new InvalidOperationException("Xvfb did not report a display number");
-        Display = $":{number}";
-    }
+    public OwnXvfb(int width, int height) => (xvfb, Display) = Displays.StartXvfb(Displays.XvfbPath!, width, height);
 
     public string Display { get; }
 
