@@ -43,6 +43,25 @@ load_peak=$(echo "$loads" | sed -nE 's/.*peak ([0-9]+) MiB.*/\1/p' | median)
 load_mb=$(echo "$loads" | sed -nE 's/.* ([0-9.]+) MB allocated.*/\1/p' | median)
 rows+=("| \"game\" cold load at level 5 (headless, art rasterised) | $load_ms ms, $load_mb MB allocated, peak $load_peak MiB | - | - |")
 
+# Switches in the window, tap to first frame (the game's own log lines), through xdotool taps: cold (empty art
+# cache), first visit with the art on disk (the next start), against the same switch later in the run.
+level=3
+switches=$(xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$bench" switch-time "$pairs" "$level" 2>&1 | grep -E '^(rounds|game): ')
+echo "$switches"
+frame=$(echo "$switches" | sed -nE 's/^game: a frame before the tap: ([0-9]+) ms/\1/p')
+for hop in "home -> levels" "levels -> game" "game -> levels" "levels -> home"; do
+  read -r cold disk warm <<< "$(echo "$switches" | sed -nE "s/^game: switch $hop: cold ([0-9-]+) ms, art on disk ([0-9-]+) ms, warm ([0-9-]+) ms/\1 \2 \3/p")"
+  label=$hop; [ "$hop" = "levels -> game" ] && label="levels -> game (level $level)"
+  ratio() { if [ "$1" = "-" ] || [ "$warm" = "-" ]; then echo "-"; else echo "scale=2; $1 / $warm" | bc | sed 's/^\./0./'; fi; }
+  baseline="same switch later in the run: $warm ms (a frame: $frame ms)"; [ "$warm" = "-" ] && baseline="- (a frame: $frame ms)"
+  rows+=("| switch, $label, cold / art on disk | $cold / $disk ms | $baseline | $(ratio "$cold") / $(ratio "$disk") |")
+done
+read -r cold disk <<< "$(echo "$switches" | sed -nE 's/^game: switch levels -> game, another level than the next: cold ([0-9-]+) ms, art on disk ([0-9-]+) ms/\1 \2/p')"
+rows+=("| switch, levels -> game (level $((level - 1)), not the next to play), cold / art on disk | $cold / $disk ms | - | - |")
+for scene in home levels; do
+  rows+=("$(echo "$switches" | sed -nE "s/^game: the 2 s after a switch to $scene: mean frame ([0-9-]+) ms, worst ([0-9-]+) ms/| frames in the 2 s after a switch to $scene (the next scene prepared ahead) | mean \1 ms, worst \2 ms | a frame before a tap: $frame ms | - |/p")")
+done
+
 if [ -n "${SOAK_MINUTES:-}" ]; then
   soakdir=$(mktemp -d)
   soak=$(bench/soak.sh "" "$SOAK_MINUTES" "$soakdir" | tail -2 | head -1)

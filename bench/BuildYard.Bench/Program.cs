@@ -6,6 +6,7 @@ using BuildYard.Bench;
 // dotnet run -c Release --project bench/BuildYard.Bench -- draw-ratio [scene] [rounds]    (needs a display)
 // dotnet run -c Release --project bench/BuildYard.Bench -- idle-cpu [scene] [pairs]       (Linux, needs a display)
 // dotnet run -c Release --project bench/BuildYard.Bench -- level-load [level]             (one cold load of "game")
+// dotnet run -c Release --project bench/BuildYard.Bench -- switch-time [rounds] [level]    (needs a display and xdotool)
 switch (args.FirstOrDefault())
 {
     case "first-frame": return FirstFrameComparison.Run(args);
@@ -14,6 +15,7 @@ switch (args.FirstOrDefault())
     case "idle-cpu": return IdleCpuComparison.Run(args);
     case "bare-loop": return IdleCpuComparison.BareLoop(args);
     case "level-load": return LevelLoadMeasure.Run(args);
+    case "switch-time": return SwitchTimes.Run(args);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -133,11 +133,22 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
     /// <see cref="ArtPreparer"/>. The first preparation also reads all templates and prepares their art,
     /// so instantiating them later costs the main thread no file reads. Fails with the first problem.
     /// </summary>
-    public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
+    public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel) =>
+        Preparation(name, progress, cancel, AllCores);
+
+    /// <summary>As <see cref="PrepareAsync"/>, on <see cref="AheadThreads"/> threads only: the frames on screen meanwhile keep theirs.</summary>
+    public Task<ISceneBlueprint> PrepareAheadAsync(string name, IProgress<float> progress, CancellationToken cancel) =>
+        Preparation(name, progress, cancel, AheadThreads);
+
+    /// <summary>Threads a preparation ahead of need rasterises on (the renderer and the frame keep the rest).</summary>
+    public const int AheadThreads = 2;
+    const int AllCores = -1;
+
+    Task<ISceneBlueprint> Preparation(string name, IProgress<float> progress, CancellationToken cancel, int threads)
     {
         try
         {
-            return Task.FromResult<ISceneBlueprint>(Prepare(name, progress, cancel));
+            return Task.FromResult<ISceneBlueprint>(Prepare(name, progress, cancel, threads));
         }
         catch (OperationCanceledException)
         {
@@ -149,7 +160,7 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
         }
     }
 
-    SceneBlueprint Prepare(string name, IProgress<float> progress, CancellationToken cancel)
+    SceneBlueprint Prepare(string name, IProgress<float> progress, CancellationToken cancel, int threads)
     {
         cancel.ThrowIfCancellationRequested();
         var preparer = ArtPreparer;
@@ -162,12 +173,12 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
         // The scene's own art first, while the templates are still being read; theirs after.
         var sceneArtDone = warming is null || index.Templates.Count == 0 ? 1f : 1f - TemplateArtShare;
         // Planned roots (the levels not played) get their art when they are shown.
-        if (preparer is not null) PrepareArt(preparer, plan.Tree.EagerArtNames, readingShare, sceneArtDone, progress, cancel);
+        if (preparer is not null) PrepareArt(preparer, plan.Tree.EagerArtNames, readingShare, sceneArtDone, progress, cancel, threads);
         if (warming is not null)
         {
             var art = warming.GetAwaiter().GetResult();
             art.ExceptWith(plan.Tree.EagerArtNames);
-            if (preparer is not null) PrepareArt(preparer, art, sceneArtDone, 1f, progress, cancel);
+            if (preparer is not null) PrepareArt(preparer, art, sceneArtDone, 1f, progress, cancel, threads);
         }
         progress.Report(1f);
         return plan;
@@ -183,12 +194,12 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
     const float TemplateArtShare = 0.1f;
 
     /// <summary>Pictures are independent: prepared on every core (the preparer is safe from any thread), progress going from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    void PrepareArt(IArtPreparer preparer, IReadOnlyCollection<string> art, float from, float to, IProgress<float> progress, CancellationToken cancel)
+    void PrepareArt(IArtPreparer preparer, IReadOnlyCollection<string> art, float from, float to, IProgress<float> progress, CancellationToken cancel, int threads = AllCores)
     {
         if (art.Count == 0) return;
         var done = 0;
         var reporting = new Lock();
-        Parallel.ForEach(art, new ParallelOptions { CancellationToken = cancel }, artName =>
+        Parallel.ForEach(art, new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = threads }, artName =>
         {
             preparer.Prepare(index.Art[artName]);
             // One at a time, so the reported progress never goes back.
@@ -235,6 +246,10 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
         result.Plan.PrepareArt = art =>
         {
             if (ArtPreparer is { } preparer) PrepareArt(preparer, art, 0f, 1f, NoProgress.Instance, CancellationToken.None);
+        };
+        result.Plan.PrepareArtAhead = (art, gently, cancel) =>
+        {
+            if (ArtPreparer is { } preparer) PrepareArt(preparer, art, 0f, 1f, NoProgress.Instance, cancel, gently ? AheadThreads : AllCores);
         };
         return scenes.GetOrAdd(name, result.Plan);
     }

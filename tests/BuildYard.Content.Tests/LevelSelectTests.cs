@@ -1,5 +1,6 @@
 using System.Numerics;
 using BuildYard.Game.Flow;
+using BuildYard.Content;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Hosting;
 using BuildYard.Runtime.Views;
@@ -110,5 +111,42 @@ public sealed class LevelSelectTests : IDisposable
         Assert.Contains("click", audio.Played.Skip(before));
         Assert.DoesNotContain("locked", audio.Played.Skip(before));
         Assert.True(host.Object("loadingScreen").ActiveSelf);
+    }
+
+    /// <summary>Notes the scene on screen when each picture was first asked for (later asks find it ready, as in the window).</summary>
+    sealed class ArtWithScene(Func<string> activeScene) : IArtPreparer
+    {
+        public Dictionary<string, string> FirstAsked { get; } = new();
+        public void Prepare(ArtInfo art)
+        {
+            lock (FirstAsked) FirstAsked.TryAdd(art.Name, activeScene());
+        }
+    }
+
+    [Fact]
+    public void While_the_cards_show_the_game_and_the_next_levels_art_get_ready_and_a_tapped_cards_level_before_the_game_shows_it()
+    {
+        var library = ShippedLevel.OpenContent();
+        using var cards = new HeadlessHost(library);
+        var art = new ArtWithScene(() => cards.World.Scenes.ActiveSceneName);
+        library.ArtPreparer = art;
+        cards.World.Progress.SetInt(ProgressKeys.Level, 3);
+        cards.World.Progress.SetInt(ProgressKeys.Single, 3);
+        cards.Load("levels");
+        cards.Step(30);   // the scene's first frames; then it asks for the preparation
+        cards.StepUntilIdle();
+        Assert.Equal("game", cards.World.Scenes.PreparedAhead);
+        // Level 3's forest, not level 1's earthworks, which no one asked for yet.
+        Assert.Equal("levels", art.FirstAsked.GetValueOrDefault("forest/tree"));
+        Assert.False(art.FirstAsked.ContainsKey("earthworks/truckBody"));
+
+        cards.Tap(cards.Object("ui/panel/slot1/button"));
+        cards.Step(30);   // the loading screen opens and starts the load
+        cards.StepUntilIdle();
+        cards.Step();
+        Assert.Equal("game", cards.World.Scenes.ActiveSceneName);
+        Assert.True(cards.Object("level1").ActiveInHierarchy);
+        Assert.Equal("levels", art.FirstAsked.GetValueOrDefault("earthworks/truckBody"));
+        Assert.Empty(art.FirstAsked.Where(p => p.Value == "game").Select(p => p.Key));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using BuildYard.Runtime;
 using BuildYard.Runtime.Hosting;
 using BuildYard.Runtime.Physics;
+using BuildYard.Runtime.Scenes;
 using BuildYard.Runtime.Views;
 
 namespace BuildYard.Content.Tests;
@@ -379,6 +380,32 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.True(op.IsDone);
         Assert.NotNull(host.World.FindByPath("world/truck"));
         Assert.Equal(["tractor/body", "ui/play"], preparer.Prepared.Order());
+    }
+
+    [Fact]
+    public void Prepared_ahead_a_scene_gets_the_art_of_the_planned_root_asked_for_only_and_its_load_switches_without_reading_again()
+    {
+        content.Art("scenery/ground", 100, 20).Art("excavator/boom", 100, 20)
+            .Write("scenes/home.yaml", "objects:\n  - { name: home, image: { art: ui/play } }\n")
+            .Write("scenes/game.yaml", "include: [game/level0.yaml, game/level1.yaml]\nobjects:\n  - { name: yard, sprite: { art: scenery/ground } }\n");
+        foreach (var (level, picture) in new[] { (0, "tractor/body"), (1, "excavator/boom") })
+            content.Write($"scenes/game/level{level}.yaml", $"objects:\n  - name: level{level}\n    active: false\n    planned: true\n    children:\n      - {{ name: part, sprite: {{ art: {picture} }} }}\n");
+        var library = content.Open();
+        var art = new ArtRecorder();
+        library.ArtPreparer = art;
+        using var host = new HeadlessHost(library).Load("home");
+
+        host.World.Scenes.PrepareAhead("game", "level1");
+        host.StepUntilIdle();
+        Assert.Equal(["excavator/boom", "scenery/ground", "ui/play"], art.Prepared.Order());
+
+        var op = host.World.Scenes.LoadAsync("game");
+        Assert.Equal(SceneLoadOperation.HoldProgress, op.Progress);
+        op.AllowSceneActivation = true;
+        host.StepUntilIdle();
+        Assert.True(op.PreparedAhead);
+        Assert.Equal("game", host.World.Scenes.ActiveSceneName);
+        Assert.True(host.Object("level0").IsPlanned);
     }
 
     [Fact]

@@ -106,4 +106,93 @@ public class SceneLoadTests
         Assert.Equal(7, await work);
         Assert.Equal(0, scheduler.Pending);
     }
+
+    /// <summary>Counts the preparations of each kind and keeps the tokens of those made ahead; can fail them.</summary>
+    sealed class CountingScenes(ISceneSource inner, bool failAhead = false) : ISceneSource
+    {
+        public List<string> Prepared { get; } = new();
+        public List<(string Name, CancellationToken Cancel)> Ahead { get; } = new();
+        public bool Has(string name) => inner.Has(name);
+        public Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel)
+        {
+            Prepared.Add(name);
+            return inner.PrepareAsync(name, progress, cancel);
+        }
+        public Task<ISceneBlueprint> PrepareAheadAsync(string name, IProgress<float> progress, CancellationToken cancel)
+        {
+            Ahead.Add((name, cancel));
+            return failAhead ? Task.FromException<ISceneBlueprint>(new IOException("disk gone")) : inner.PrepareAsync(name, progress, cancel);
+        }
+    }
+
+    static CodeScenes ThreeScenes() => new CodeScenes()
+        .Scene("home", w => w.CreateObject("homeOnly"))
+        .Scene("levels", w => w.CreateObject("cards"))
+        .Scene("game", w => w.CreateObject("level"));
+
+    [Fact]
+    public void A_scene_prepared_ahead_is_what_its_load_switches_to_and_a_load_of_another_scene_drops_it()
+    {
+        var source = new CountingScenes(ThreeScenes());
+        using var host = new HeadlessHost(source);
+        host.Load("home");
+        host.World.Scenes.PrepareAhead("levels");
+        host.World.Scenes.PrepareAhead("levels");   // asked again (a scene restarted): still one preparation
+        host.StepUntilIdle();
+        Assert.Equal("levels", host.World.Scenes.PreparedAhead);
+
+        var op = host.World.Scenes.LoadAsync("levels");
+        // Ready already: the load holds at 0.9 at once, before any step.
+        Assert.Equal(SceneLoadOperation.HoldProgress, op.Progress);
+        op.AllowSceneActivation = true;
+        host.StepUntilIdle();
+        Assert.True(op.IsDone && op.PreparedAhead);
+        Assert.Equal("levels", host.World.Scenes.ActiveSceneName);
+        Assert.Equal(["home"], source.Prepared);
+        Assert.Null(host.World.Scenes.PreparedAhead);
+
+        host.World.Scenes.PrepareAhead("game");
+        host.Step();
+        var other = host.World.Scenes.LoadAsync("home");
+        other.AllowSceneActivation = true;
+        host.StepUntilIdle();
+        Assert.Equal("home", host.World.Scenes.ActiveSceneName);
+        Assert.False(other.PreparedAhead);
+        Assert.Equal(["home", "home"], source.Prepared);
+        Assert.True(source.Ahead.Single(a => a.Name == "game").Cancel.IsCancellationRequested);
+        Assert.Null(host.World.Scenes.PreparedAhead);
+        Assert.True(host.LogSink.Contains("'game' prepared ahead is not needed", Logging.LogLevel.Info));
+    }
+
+    [Fact]
+    public void A_preparation_ahead_that_failed_is_logged_and_its_load_prepares_the_scene_afresh()
+    {
+        var source = new CountingScenes(ThreeScenes(), failAhead: true);
+        using var host = new HeadlessHost(source);
+        host.Load("home");
+        host.World.Scenes.PrepareAhead("levels");
+        host.Step();
+
+        var op = host.World.Scenes.LoadAsync("levels");
+        op.AllowSceneActivation = true;
+        host.StepUntilIdle();
+
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.False(op.PreparedAhead);
+        Assert.Equal("levels", host.World.Scenes.ActiveSceneName);
+        Assert.Equal(["home", "levels"], source.Prepared);
+        Assert.True(host.LogSink.Contains("disk gone", Logging.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_not_prepared_ahead()
+    {
+        var source = new CountingScenes(ThreeScenes());
+        using var host = new HeadlessHost(source);
+        host.Load("home");
+        host.World.Scenes.PrepareAhead("nowhere");
+        Assert.Null(host.World.Scenes.PreparedAhead);
+        Assert.Equal(0, host.World.Scheduler.Pending);
+    }
 }

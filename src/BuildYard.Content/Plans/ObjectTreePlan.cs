@@ -112,13 +112,25 @@ sealed record CameraPlan(System.Numerics.Vector2 Position, float Size, Color4 Ba
 }
 
 /// <summary>A prepared scene: its camera and its object tree, built on the main thread.</summary>
-sealed class SceneBlueprint(string name, CameraPlan camera, ObjectTreePlan tree) : ISceneBlueprint
+sealed class SceneBlueprint(string name, CameraPlan camera, ObjectTreePlan tree) : IPlannedScene
 {
     public string Name { get; } = name;
     public CameraPlan Camera { get; } = camera;
     public ObjectTreePlan Tree { get; } = tree;
     /// <summary>Gets a planned root's art ready just before it is built (set by the library that prepares art).</summary>
     public Action<IReadOnlyList<string>>? PrepareArt { get; set; }
+    /// <summary>Gets a planned root's art ready ahead, gently or not, cancellably (set by the library that prepares art).</summary>
+    public Action<IReadOnlyList<string>, bool, CancellationToken>? PrepareArtAhead { get; set; }
+
+    public void PrepareShownArt(string rootName, bool gently, CancellationToken cancel)
+    {
+        if (PrepareArtAhead is not { } prepare) return;
+        foreach (var range in Tree.PlannedRoots)
+        {
+            var root = Tree.Objects[range.Root];
+            if (root.Parent < 0 && root.Name == rootName) prepare(range.ArtNames, gently, cancel);
+        }
+    }
 
     public void Build(World world)
     {

@@ -27,6 +27,11 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
     }
 
     public DiskArtCache Cache => cache;
+
+    /// <summary>Pictures rasterised so far, and those read from the disk cache (the window's switch timing reads them).</summary>
+    public long Rasterised => Interlocked.Read(ref rasterised);
+    public long ReadFromDisk => Interlocked.Read(ref readFromDisk);
+    long rasterised, readFromDisk;
     /// <summary>The disk cache's trims, one at a time.</summary>
     public CacheTrimmer Trimmer { get; } = new(cache);
 
@@ -66,6 +71,9 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
         return false;
     }
 
+    /// <summary>A texture given back: the next scene that uses the picture prepares it again, on its worker.</summary>
+    public void Forget(string name) => prepared.TryRemove(name, out _);
+
     /// <summary>After the scale changed: everything is prepared afresh when next needed.</summary>
     public void Forget()
     {
@@ -85,8 +93,13 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
                 throw new InvalidDataException($"not a regular file of at most {Content.Indexing.SvgSize.MaxBytes} bytes");
             var svg = File.ReadAllBytes(info.FilePath);
             var key = DiskArtCache.Key(svg, currentScale);
-            if (cache.TryRead(key, out var cached)) return cached;
+            if (cache.TryRead(key, out var cached))
+            {
+                Interlocked.Increment(ref readFromDisk);
+                return cached;
+            }
             var bitmap = SvgRasterizer.RasterizeWithMipmaps(svg, info.Width, info.Height, currentScale);
+            Interlocked.Increment(ref rasterised);
             cache.Write(key, bitmap);
             return bitmap;
         }

@@ -48,6 +48,9 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
     public long Bytes { get; private set; }
     /// <summary>Textures given back over the budget so far.</summary>
     public int Evicted { get; private set; }
+    /// <summary>Named art uploaded so far, and of it the pictures made on the spot (no preparation had them).</summary>
+    public int Uploaded { get; private set; }
+    public int PreparedOnTheSpot { get; private set; }
 
     /// <summary>A new scene is on: once it has settled, what it does not draw may go.</summary>
     public void NoteSceneSwitch() => switchFrame = frame;
@@ -63,6 +66,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
         if (missing.Contains(name)) return null;
         if (waiting.Remove(name, out var prepared)) return Upload(name, prepared);
         var bitmap = preparer.PrepareNow(name);
+        PreparedOnTheSpot++;
         if (bitmap is null)
         {
             missing.Add(name);
@@ -129,6 +133,8 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
             var texture = textures[name];
             UnloadTexture(texture.Texture);
             textures.Remove(name);
+            // Else a scene that uses it again would find it prepared and upload it from disk in its first frame.
+            preparer.Forget(name);
             Bytes -= texture.Bytes;
             Evicted++;
         }
@@ -152,6 +158,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
         var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels, bitmap.Coverage);
         art.LastDrawn = frame;
         textures[name] = art;
+        Uploaded++;
         Bytes += art.Bytes;
         return art;
     }

@@ -36,6 +36,7 @@ public sealed class GameWindow : IDisposable
     readonly Game.Platform.QuitPanel quitDialog;
     readonly Game.Platform.FamilyChoices choices;
     readonly LanguageFollower language;
+    readonly SwitchTiming switches;
     // A newly chosen language's glyphs, made on a worker while the game plays on in the old words.
     Task<PreparedFont>? preparingFont;
 
@@ -52,6 +53,9 @@ public sealed class GameWindow : IDisposable
         world = startup.CreateWorld(audio, quitDialog);
         quitDialog.Attach(world);
         world.SceneLoaded += _ => drawing.Textures.NoteSceneSwitch();
+        switches = new SwitchTiming(startup.Log, drawing.Textures, preparer);
+        world.Scenes.LoadStarted += op => switches.LoadStarted(op, world.Scenes.ActiveSceneName);
+        world.SceneLoaded += switches.SceneSwitched;
         savingNotice = new SavingNotice(startup.NotSavingReason, startup.Strings.Get(Game.TextKeys.SavingOff), drawing.Text);
         // Over the game, in the window's corner: the saving note.
         drawing.WindowOverlay = savingNotice.Draw;
@@ -113,12 +117,16 @@ public sealed class GameWindow : IDisposable
             // In the window the game goes on once the player is done, so the finish can be watched (and
             // screenshot); the mouse takes over from there.
             var scripted = autoplay is not null && autoplayExit is null;
+            var edges = world.Input.QueuedEdges;
             if (!scripted) pointer.Read(world.Input, letterbox);
             PointerInput.ReadKeys(world.Input);
             ApplyScriptedInput(frame);
+            if (world.Input.QueuedEdges != edges) switches.PointerEdge();
             // Steps stop at a confirmed quit: nothing more of the game runs.
+            switches.BeforeSteps();
             var count = steps.StepsFor(steps.NextFrame());
             for (var i = 0; i < count && !quitDialog.QuitConfirmed; i++) steps.Step();
+            switches.AfterSteps();
             // Confirmed: nothing more of the game runs or is drawn (the progress is saved on the way out).
             if (quitDialog.QuitConfirmed)
             {
@@ -126,6 +134,9 @@ public sealed class GameWindow : IDisposable
                 return 0;
             }
             drawing.Present(world, letterbox);
+            // Presenting polled the window's events too.
+            switches.Polled();
+            switches.FramePresented(world);
             if (frame == 1)
             {
                 startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");

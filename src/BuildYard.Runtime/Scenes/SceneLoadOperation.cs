@@ -19,6 +19,11 @@ public sealed class SceneLoadOperation : IAsyncWait, IProgress<float>
     public bool IsDone { get; internal set; }
     public string? Error { get; internal set; }
     internal Task<ISceneBlueprint>? Preparation { get; set; }
+    /// <summary>Whether the scene was prepared ahead, while the scene before was on screen.</summary>
+    public bool PreparedAhead { get; internal set; }
+    /// <summary>When the preparation ended (a <see cref="System.Diagnostics.Stopwatch"/> timestamp), or 0 while it runs.</summary>
+    public long PreparedAt { get => Volatile.Read(ref preparedAt); internal set => Volatile.Write(ref preparedAt, value); }
+    long preparedAt;
 
     public float Progress => IsDone ? 1f : Preparation is { IsCompletedSuccessfully: true } ? HoldProgress : Volatile.Read(ref prepared) * HoldProgress;
 

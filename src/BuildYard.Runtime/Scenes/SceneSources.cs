@@ -15,6 +15,22 @@ public interface ISceneSource
 {
     bool Has(string name);
     Task<ISceneBlueprint> PrepareAsync(string name, IProgress<float> progress, CancellationToken cancel);
+
+    /// <summary>
+    /// The same preparation ahead of need, while another scene is on screen: a source may use fewer threads,
+    /// so the frames shown meanwhile keep their pace.
+    /// </summary>
+    Task<ISceneBlueprint> PrepareAheadAsync(string name, IProgress<float> progress, CancellationToken cancel) => PrepareAsync(name, progress, cancel);
+}
+
+/// <summary>A prepared scene with planned roots (built the first time they are shown), whose art can be got ready ahead.</summary>
+public interface IPlannedScene : ISceneBlueprint
+{
+    /// <summary>
+    /// On a worker: the art of the planned root of this name (nothing when there is none), so showing it
+    /// waits for none; <paramref name="gently"/> on few threads (a guess), else on every core (it is wanted now).
+    /// </summary>
+    void PrepareShownArt(string rootName, bool gently, CancellationToken cancel);
 }
 
 /// <summary>Named object trees, instantiated by name (particle bursts, markers, panels).</summary>
