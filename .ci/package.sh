@@ -85,7 +85,8 @@ EOF
 as_user xvfb-run -a -s "-screen 0 1920x1080x24" bash "$work/window.sh" "$work" >/dev/null 2>&1
 # Kept for a look when the check fails (packaging/out is not committed).
 cp "$work/window.png" packaging/out/ci-window.png 2>/dev/null
-check "the window's run made the art cache in the user's cache folder" test -d "$home/.cache/BuildYard/art"
+# The start scene's art comes prepared with the package; the glyphs are the user's own.
+check "the window's run made its glyph cache in the user's cache folder" test -d "$home/.cache/BuildYard/glyphs"
 # The window's run keeps its place for the next start: the user's settings go to the config folder
 # (~/.config/BuildYard, XDG_CONFIG_HOME being unset) and nowhere else; the installed defaults stay as shipped.
 user_settings() {

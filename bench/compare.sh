@@ -10,7 +10,9 @@ cd "$(dirname "$0")/.."
 pairs=${1:-7}
 dotnet build -c Release bench/BuildYard.Bench -v q -nologo >/dev/null
 bench=bench/BuildYard.Bench/bin/Release/net10.0/linux-x64/BuildYard.Bench.dll
-run() { xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$bench" "$@" 2>&1 | grep -v '^//' | tail -3; }
+# The game next to the benchmarks as a package has it: with the start scene's art prepared.
+dotnet "$(dirname "$bench")/BuildYard.dll" --prepare-art "$(dirname "$bench")/prepared-art" >/dev/null
+run() { xvfb-run -a -s "-screen 0 ${screen:-1920x1080}x24" dotnet "$bench" "$@" 2>&1 | grep -v '^//' | tail -3; }
 load=$(uptime | sed 's/.*load average: //')
 
 rows=()
@@ -24,7 +26,8 @@ line=$(run idle-cpu home "$pairs")
 echo "$line"
 rows+=("$(echo "$line" | sed -nE 's/^home: CPU per second of play: game ([0-9.]+) cores at ([0-9]+) fps, bare loop ([0-9.]+) cores at ([0-9]+) fps, ratio ([0-9.]+) \(pair by pair ([0-9.]+); per frame shown ([0-9.]+).*/| CPU per second on home | \1 cores at \2 fps | \3 cores at \4 fps (bare loop, raylib cap) | \5 (pair by pair \6; per frame shown \7) |/p')")
 
-lines=$(run first-frame "$pairs")
+# On this screen the game's first window is 1280x720, the bare window's size.
+lines=$(screen=1423x800 run first-frame "$pairs")
 echo "$lines"
 bare_ms=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\1/p')
 bare_peak=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\2/p')

@@ -38,6 +38,17 @@ publish() {
   fi
 }
 
+# The start scene's art rasterised for the usual first window sizes (and the window's icon), so a
+# first start reads pictures rather than drawing them; made once by the game on this machine, the same
+# pixels for every system.
+# A Debug build does it (the same pixels): a Release build next to the publish would share, and mix up,
+# their precompiled images.
+prepare_art() {
+  step "prepared art"
+  DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet run -c Debug --project "$root/src/BuildYard.Desktop" -v:quiet -- \
+    --prepare-art "$out/prepared-art" || fail "the start scene's art could not be prepared"
+}
+
 # hicolor PNGs from the SVG, plus the SVG itself as the scalable one.
 render_icons() {
   step "icons"
@@ -173,7 +184,8 @@ validate() {
   return $problems
 }
 
-for rid in "${rids[@]}"; do publish "$rid"; done
+prepare_art
+for rid in "${rids[@]}"; do publish "$rid"; cp -r "$out/prepared-art" "$out/publish/$rid/prepared-art"; done
 render_icons
 for rid in "${rids[@]}"; do
   case $rid in

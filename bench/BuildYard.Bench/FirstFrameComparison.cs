@@ -11,6 +11,8 @@ namespace BuildYard.Bench;
 /// way (dotnet + dll) and timed from the process start. Prints the medians and the ratios. Needs a display.
 /// <c>dotnet run -c Release --project bench/BuildYard.Bench -- first-frame [runs] [--game PROGRAM]</c>; with
 /// <c>--game</c> the game started is that executable (an installed one, e.g. /usr/bin/buildyard) or dll.
+/// The bare window is 1280x720; on a 1423x800 screen the game's own first window (90 % of the screen, 16:9)
+/// is that size too, so both draw the same pixels: the size the game opened at is printed.
 /// </summary>
 public static partial class FirstFrameComparison
 {
@@ -19,6 +21,9 @@ public static partial class FirstFrameComparison
 
     [GeneratedRegex(@"Peak memory (\d+) MiB")]
     private static partial Regex GamePeak();
+
+    [GeneratedRegex(@"Window (\d+x\d+) at")]
+    private static partial Regex GameWindowSize();
 
     public static int Run(string[] args)
     {
@@ -44,7 +49,7 @@ public static partial class FirstFrameComparison
 
         static long Median(IEnumerable<long> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
         var bareMs = Median(bare.Select(b => b.Ms));
-        Console.WriteLine($"runs: {runs} each (median)");
+        Console.WriteLine($"runs: {runs} each (median); game window {windowSize}, bare window 1280x720");
         Console.WriteLine($"bare window: first frame {bareMs} ms, peak {Median(bare.Select(b => b.Peak))} MiB");
         foreach (var (name, list) in new[] { ("game, cold cache", cold), ("game, warm cache", warm) })
         {
@@ -76,9 +81,12 @@ public static partial class FirstFrameComparison
         return output.Result + error.Result;
     }
 
+    static string windowSize = "?";
+
     static (long, long) ParseGame(string output, string data)
     {
         var log = File.ReadAllText(Path.Combine(data, "buildyard.log"));
+        if (GameWindowSize().Matches(log) is { Count: > 0 } sizes) windowSize = sizes[^1].Groups[1].Value;
         var first = GameFirstFrame().Matches(log)[^1];
         var peak = GamePeak().Matches(log)[^1];
         return (long.Parse(first.Groups[1].Value), long.Parse(peak.Groups[1].Value));

@@ -6,15 +6,24 @@ namespace BuildYard.Autoplay;
 /// <summary>
 /// The way out of the last level, its ending: its loading screen loads the closing scene, which the player
 /// watches for a moment before the play ends. Found while a loading screen is loading the closing scene,
-/// or once that scene is on.
+/// or once that scene is on. Leading on (round after round), the player watches the parade and then taps
+/// the finale's way to the level select.
 /// </summary>
 public sealed class FinaleStagePlayer : IFallbackStagePlayer
 {
     public const string SceneName = "finale";
+    public const string LevelsButton = "ui/levels";
     const int WatchFrames = 180;
 
-    public IStageRun? FindStage(World world) =>
-        world.Scenes.ActiveSceneName == SceneName || LoadingFinale(world) ? new FinaleRun(world, EndingName(world)) : null;
+    /// <summary>Goes on from the finale to the level select rather than ending the play there.</summary>
+    public bool LeadsOn { get; init; }
+
+    public IStageRun? FindStage(World world)
+    {
+        var on = world.Scenes.ActiveSceneName == SceneName;
+        if (LeadsOn && on && world.FindByPath(LevelsButton) is { ActiveInHierarchy: true } levels) return new OnwardRun(world, levels);
+        return on || LoadingFinale(world) ? new FinaleRun(world, EndingName(world), LeadsOn ? 0 : WatchFrames) : null;
+    }
 
     /// <summary>"levelN ending" for the level being left; "finale" when the closing scene was started on its own.</summary>
     static string EndingName(World world)
@@ -33,7 +42,7 @@ public sealed class FinaleStagePlayer : IFallbackStagePlayer
         return false;
     }
 
-    sealed class FinaleRun(World world, string name) : IStageRun, IFinalStage
+    sealed class FinaleRun(World world, string name, int watchFrames) : IStageRun, IFinalStage
     {
         int watched;
 
@@ -51,7 +60,23 @@ public sealed class FinaleStagePlayer : IFallbackStagePlayer
                 return LoadingFinale(world) ? StageProgress.Progressed : StageProgress.Playing;
             }
             Waiting = "watching the closing scene";
-            return ++watched >= WatchFrames ? StageProgress.Completed : StageProgress.Progressed;
+            return ++watched >= watchFrames ? StageProgress.Completed : StageProgress.Progressed;
+        }
+    }
+
+    /// <summary>A look at the parade, then the tap on the way to the level select.</summary>
+    sealed class OnwardRun(World world, SceneObject levels) : MenuTapRun(world)
+    {
+        const int Looks = 6;
+        int looks;
+
+        public override string Name => SceneName;
+
+        protected override SceneObject? ChooseControl(Finger finger)
+        {
+            if (++looks >= Looks) return levels;
+            Waiting = "watching the parade";
+            return null;
         }
     }
 }

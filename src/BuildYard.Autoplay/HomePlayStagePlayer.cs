@@ -6,10 +6,11 @@ namespace BuildYard.Autoplay;
 
 /// <summary>On the home screen: presses the play button (the control that opens a loading screen).</summary>
 /// <remarks>The level select's home button opens one too, but that scene has level buttons, which the
-/// level pick is asked first.</remarks>
+/// level pick is asked first. The finale's buttons open one as well; that scene is the finale player's.</remarks>
 public sealed class HomePlayStagePlayer : IStagePlayer
 {
-    public IStageRun? FindStage(World world) => PlayButton(world) is null ? null : new HomePlayRun(world);
+    public IStageRun? FindStage(World world) =>
+        world.Scenes.ActiveSceneName == FinaleStagePlayer.SceneName || PlayButton(world) is null ? null : new HomePlayRun(world);
 
     internal static SceneObject? PlayButton(World world)
     {

@@ -5,22 +5,25 @@ using BuildYard.Runtime.Views;
 namespace BuildYard.Autoplay;
 
 /// <summary>
-/// On the level-select screen: picks the highest unlocked level, scrolling the panel with its up and
-/// down buttons until that level's button is well on screen, and taps it.
+/// On the level-select screen: picks the highest unlocked level (or the first, to play them all again),
+/// scrolling the panel with its up and down buttons until that level's button is well on screen, and taps it.
 /// </summary>
 public sealed class LevelPickStagePlayer : IStagePlayer
 {
+    /// <summary>Picks the lowest level rather than the highest unlocked one.</summary>
+    public bool FirstLevel { get; init; }
+
     /// <summary>The band of the screen (virtual px, from the bottom) where a button is surely tappable.</summary>
     const float Low = 140f, High = 880f;
 
     public IStageRun? FindStage(World world)
     {
         foreach (var o in world.Objects)
-            if (o.ActiveInHierarchy && o.GetComponent<levelLoad>() is { IsActiveAndEnabled: true }) return new LevelPickRun(world);
+            if (o.ActiveInHierarchy && o.GetComponent<levelLoad>() is { IsActiveAndEnabled: true }) return new LevelPickRun(world, FirstLevel);
         return null;
     }
 
-    sealed class LevelPickRun(World world) : MenuTapRun(world)
+    sealed class LevelPickRun(World world, bool firstLevel) : MenuTapRun(world)
     {
         int scrolls;
 
@@ -30,7 +33,7 @@ public sealed class LevelPickStagePlayer : IStagePlayer
         {
             levelLoad? best = null;
             foreach (var button in Active<levelLoad>())
-                if (button.IsUnlocked && (best is null || button.num > best.num)) best = button;
+                if (button.IsUnlocked && (best is null || (firstLevel ? button.num < best.num : button.num > best.num))) best = button;
             if (best is null)
             {
                 Waiting = "no level button is unlocked";

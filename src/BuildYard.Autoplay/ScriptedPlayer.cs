@@ -16,7 +16,9 @@ public interface IInterruptingStagePlayer : IStagePlayer;
 /// reports it, and moves on; it is finished when no player sees anything left to play or a final stage
 /// is done (the last level's ending), and stuck when a stage makes no progress for
 /// <see cref="StallFrames"/> frames. Players of waiting stages (<see cref="IFallbackStagePlayer"/>)
-/// come last, and their runs give way to any stage that turns up.
+/// come last, and their runs give way to any stage that turns up. Playing round after round (a long
+/// play), no stage ends the play: the finale's way to the level select leads into the next round, which
+/// starts again from the first level.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -28,9 +30,12 @@ public sealed class ScriptedPlayer
     int framesIdle;
     PlayerStatus status = PlayerStatus.Playing;
 
-    public ScriptedPlayer(World world)
+    readonly bool roundAfterRound;
+
+    public ScriptedPlayer(World world, bool roundAfterRound = false)
     {
         this.world = world;
+        this.roundAfterRound = roundAfterRound;
         finger = new Finger(world);
         Players =
         [
@@ -39,7 +44,8 @@ public sealed class ScriptedPlayer
             new DrillingStagePlayer(), new TreeLoadingStagePlayer(),
             new HouseStagePlayer(), new CraneStagePlayer(), new CementStagePlayer(),
             new WashStagePlayer(), new FuelStagePlayer(),
-            new LevelPickStagePlayer(), new HomePlayStagePlayer(), new LevelEndingStagePlayer(), new FinaleStagePlayer(),
+            new LevelPickStagePlayer { FirstLevel = roundAfterRound }, new HomePlayStagePlayer(), new LevelEndingStagePlayer(),
+            new FinaleStagePlayer { LeadsOn = roundAfterRound },
             new AdvertStagePlayer(),
         ];
     }
@@ -101,7 +107,7 @@ public sealed class ScriptedPlayer
                 framesWithoutProgress = 0;
                 finger.Lift();
                 StageCompleted?.Invoke(name);
-                if (completed is IFinalStage { EndsThePlay: true }) status = PlayerStatus.Finished;
+                if (completed is IFinalStage { EndsThePlay: true } && !roundAfterRound) status = PlayerStatus.Finished;
                 break;
             case StageProgress.Progressed:
                 framesWithoutProgress = 0;

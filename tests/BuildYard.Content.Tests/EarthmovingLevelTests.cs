@@ -176,6 +176,22 @@ public class FinaleTests
         Assert.Equal(scene, host.World.Scenes.ActiveSceneName);
     }
 
+    /// <summary>A long play: from the finale the player takes the way to the level select and starts over at the first level.</summary>
+    [Fact]
+    public void Round_after_round_the_player_leaves_the_finale_for_the_level_select_and_plays_the_first_level_again()
+    {
+        using var host = OpenFinale();
+        host.World.Progress.SetInt("level", 9);
+        host.World.Progress.SetInt("single", 9);
+        var player = new ScriptedPlayer(host.World, roundAfterRound: true);
+        var completed = new List<string>();
+        player.StageCompleted += completed.Add;
+        for (var frame = 0; frame < 60 * 120 && !completed.Contains("level0 assembly") && player.Drive() == PlayerStatus.Playing; frame++) host.Step();
+
+        Assert.Null(player.StuckReason);
+        Assert.Equal(["finale", "levels", "level0 assembly"], completed);
+    }
+
     /// <summary>
     /// At rest every vehicle lies wholly on the 19.2 x 10.8 screen, and no two vehicles' pictures, nor a
     /// vehicle and a button, share any of the screen (boxes of their sprites; a few pixels' touch allowed).

@@ -49,6 +49,29 @@ public sealed class ArtTests : IDisposable
     }
 
     [Fact]
+    public void Art_shipped_prepared_is_read_when_the_users_cache_lacks_it_and_is_never_written_to()
+    {
+        var svg = Svg("<rect width='100' height='50' fill='#3366CC'/>");
+        var file = Path.Combine(folder, "box.svg");
+        File.WriteAllBytes(file, svg);
+        var art = new Dictionary<string, BuildYard.Content.ArtInfo> { ["box"] = new("box", file, 200, 100) };
+        var (shippedFolder, ownFolder) = (Path.Combine(folder, "shipped"), Path.Combine(folder, "own"));
+        var log = new BuildYard.Runtime.Logging.Log();
+        var shipped = new RasterArtPreparer(art, new DiskArtCache(shippedFolder, log), log) { Scale = 0.5f }.Load(art["box"])!;
+        var before = Directory.GetFiles(shippedFolder, "*", SearchOption.AllDirectories);
+
+        var preparer = new RasterArtPreparer(art, new DiskArtCache(ownFolder, log), log, new DiskArtCache(shippedFolder, log) { ReadOnly = true }) { Scale = 0.5f };
+        Assert.Equal(shipped.Pixels, preparer.Load(art["box"])!.Pixels);
+        Assert.False(Directory.Exists(ownFolder), "read from the shipped art, not rasterised into the user's cache");
+
+        // Another scale is not shipped: rasterised into the user's own cache, the shipped folder unchanged.
+        preparer.Scale = 0.75f;
+        Assert.Equal(150, preparer.Load(art["box"])!.Width);
+        Assert.Single(Directory.GetFiles(ownFolder, "*.rgba", SearchOption.AllDirectories));
+        Assert.Equal(before, Directory.GetFiles(shippedFolder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void A_damaged_cache_entry_counts_as_a_miss()
     {
         var cache = new DiskArtCache(folder);

@@ -53,6 +53,44 @@ public sealed class TextLayoutTests
         Assert.Single(sink.Lines, l => l.Message.Contains("the game speaks English"));
     }
 
+    /// <summary>The window's warm start reads its atlas (the art cache test compares the pictures drawn from it).</summary>
+    [Fact]
+    public void A_kept_atlas_is_read_back_with_its_glyphs_and_words_and_a_damaged_one_is_drawn_again()
+    {
+        if (SystemFace("en") is not { } latin) return;   // no fonts at all on this machine
+        latin.Dispose();
+        var folder = Directory.CreateTempSubdirectory("by-glyphs-").FullName;
+        try
+        {
+            // A language no font can show: the English it falls back to is kept with the atlas.
+            var table = new Runtime.Text.StringTable("xx", new Dictionary<string, string> { ["greeting"] = "Hallo \u0378" },
+                new Dictionary<string, string> { ["greeting"] = "Hello" });
+            var cache = new GlyphCache(folder);
+            var drawn = FontLoader.Prepare(new Log(), table, cache: cache);
+            using var first = drawn.Atlas!;
+
+            var sink = new MemoryLogSink();
+            var read = FontLoader.Prepare(new Log(sink), table, cache: cache);
+            using (var kept = read.Atlas!)
+            {
+                Assert.Empty(sink.Lines);   // read, not drawn: no font lookup said anything
+                Assert.Equal(("en", "Hello"), (read.Strings.Language, read.Strings.Get("greeting")));
+                Assert.Equal((first.Width, first.Height, first.Description), (kept.Width, kept.Height, kept.Description));
+                Assert.Equal(first.Glyphs.OrderBy(g => g.Key), kept.Glyphs.OrderBy(g => g.Key));
+            }
+
+            var entry = Directory.GetFiles(folder).Single();
+            File.WriteAllBytes(entry, File.ReadAllBytes(entry)[..100]);
+            var again = FontLoader.Prepare(new Log(sink), table, cache: cache);
+            using (again.Atlas)
+            {
+                Assert.Single(sink.Lines, l => l.Message.Contains("the game speaks English"));
+                Assert.Equal(first.Glyphs.Count, again.Atlas!.Glyphs.Count);
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Arabic_letters_join_and_run_right_to_left()
     {

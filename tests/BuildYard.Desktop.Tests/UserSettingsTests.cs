@@ -132,6 +132,17 @@ public sealed class UserSettingsTests : IDisposable
         Assert.True(work.Contains(fit));
     }
 
+    [Theory]
+    [InlineData(0, 0, 1728)]        // nothing saved: the fitted size
+    [InlineData(1280, 720, 1280)]   // the saved size, not the one the window first opens at
+    [InlineData(3000, 1700, 1728)]  // saved larger than the desktop now: fitted
+    public void Art_is_prepared_for_the_size_the_window_is_shown_at(int savedWidth, int savedHeight, int shownWidth)
+    {
+        var settings = new GameSettings { WindowX = 10, WindowY = 10, WindowWidth = savedWidth, WindowHeight = savedHeight };
+        var expected = RenderScale.For(Letterbox.Fit(shownWidth, shownWidth * 9 / 16));
+        Assert.Equal(expected, WindowLauncher.StartScale(new ScreenRect(0, 0, 1920, 1080), settings));
+    }
+
     public void Dispose()
     {
         if (File.Exists(UserPath) && OperatingSystem.IsLinux()) File.SetUnixFileMode(UserPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);

@@ -17,4 +17,25 @@ public class WindowIconTests
         Assert.Equal(255, icon.Pixels[middle + 3]);
         Assert.Equal(ArtCoverage.Partial, icon.Coverage);
     }
+
+    [Fact]
+    public async Task The_drawn_icon_is_kept_through_trims_and_a_start_with_it_shipped_reads_rather_than_draws()
+    {
+        var (kept, own) = (Directory.CreateTempSubdirectory("by-icon-").FullName, Directory.CreateTempSubdirectory("by-icon-").FullName);
+        try
+        {
+            var drawn = await WindowIcon.Prepare(new DiskArtCache(kept));
+            new DiskArtCache(kept).Trim(1f);
+
+            // Read from the shipped copy: nothing is drawn, so nothing is written to the user's cache.
+            var read = await WindowIcon.Prepare(new DiskArtCache(own), new DiskArtCache(kept) { ReadOnly = true });
+            Assert.Equal(drawn.Pixels, read.Pixels);
+            Assert.Empty(Directory.GetFiles(own, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(kept, recursive: true);
+            Directory.Delete(own, recursive: true);
+        }
+    }
 }

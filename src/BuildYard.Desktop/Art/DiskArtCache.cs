@@ -18,6 +18,8 @@ public sealed class DiskArtCache(string folder, Log? log = null)
     static readonly byte[] Magic = "BYA2"u8.ToArray();
     const int HeaderSize = 16;
     const string ScalePrefix = "x";
+    /// <summary>The window icon's folder: not a scale's, so trimming keeps it.</summary>
+    const string IconFolder = "icon";
     /// <summary>Written into a scale's folder whenever that scale is used, so trimming knows the recent ones.</summary>
     const string UsedMarker = "used";
 
@@ -25,6 +27,9 @@ public sealed class DiskArtCache(string folder, Log? log = null)
     public const long DefaultMaxBytes = 128L * 1024 * 1024;
 
     public string Folder { get; } = folder;
+
+    /// <summary>A cache that is only read (the art shipped with the game): entries keep their access times.</summary>
+    public bool ReadOnly { get; init; }
 
     public static string ScaleName(float scale) => ScalePrefix + scale.ToString("0.###", CultureInfo.InvariantCulture);
 
@@ -35,6 +40,15 @@ public sealed class DiskArtCache(string folder, Log? log = null)
         hash.AppendData(svg);
         hash.AppendData(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
         return ScaleName(scale) + "/" + Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    /// <summary>"icon/{hash}": the window icon drawn at <paramref name="side"/> pixels.</summary>
+    public static string IconKey(ReadOnlySpan<byte> svg, int side)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(svg);
+        hash.AppendData(System.Text.Encoding.ASCII.GetBytes($"|icon={side}|v{FormatVersion}"));
+        return IconFolder + "/" + Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     string PathOf(string key)
@@ -65,7 +79,7 @@ public sealed class DiskArtCache(string folder, Log? log = null)
                 bitmap = new ArtBitmap(width, height, pixels, levels);
             }
             // The access time orders entries for trimming (mount options may not keep it by themselves).
-            File.SetLastAccessTimeUtc(path, DateTime.UtcNow);
+            if (!ReadOnly) File.SetLastAccessTimeUtc(path, DateTime.UtcNow);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,7 +138,7 @@ public sealed class DiskArtCache(string folder, Log? log = null)
                 .FirstOrDefault()?.Name;
             foreach (var dir in new DirectoryInfo(Folder).EnumerateDirectories())
             {
-                if (dir.Name == current || dir.Name == previous) continue;
+                if (dir.Name == current || dir.Name == previous || dir.Name == IconFolder) continue;
                 removed += Delete(dir);
             }
 

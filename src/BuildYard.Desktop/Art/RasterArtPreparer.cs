@@ -10,9 +10,10 @@ public sealed record ReadyArt(string Name, ArtBitmap Bitmap, float Scale);
 /// <summary>
 /// Gets art ready while a scene loads: on the loader's worker thread each picture is read from the disk
 /// cache or rasterised at the current scale and queued for upload. Art asked for later (templates,
-/// animated sprite swaps) is prepared on the spot through <see cref="PrepareNow"/>.
+/// animated sprite swaps) is prepared on the spot through <see cref="PrepareNow"/>. Art the game shipped
+/// prepared (<paramref name="shipped"/>) is read from there when the user's cache lacks it.
 /// </summary>
-public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, DiskArtCache cache, Log log) : IArtPreparer
+public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, DiskArtCache cache, Log log, DiskArtCache? shipped = null) : IArtPreparer
 {
     readonly ConcurrentQueue<ReadyArt> ready = new();
     // Names queued or already uploaded at the current scale, so each picture is prepared once.
@@ -93,7 +94,7 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
                 throw new InvalidDataException($"not a regular file of at most {Content.Indexing.SvgSize.MaxBytes} bytes");
             var svg = File.ReadAllBytes(info.FilePath);
             var key = DiskArtCache.Key(svg, currentScale);
-            if (cache.TryRead(key, out var cached))
+            if (cache.TryRead(key, out var cached) || shipped?.TryRead(key, out cached) == true)
             {
                 Interlocked.Increment(ref readFromDisk);
                 return cached;

@@ -7,8 +7,11 @@ namespace BuildYard.Desktop.Art;
 /// </summary>
 public static class TextureBudget
 {
-    /// <summary>Textures held across scenes (a software GPU keeps them in the process's memory).</summary>
-    public const long DefaultBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// Textures held across scenes (a software GPU keeps them in the process's memory): a scene draws some
+    /// 20-25 MiB at the usual window sizes, so what a long play gathered beyond that goes at the next switch.
+    /// </summary>
+    public const long DefaultBytes = 32L * 1024 * 1024;
 
     public readonly record struct Entry(string Name, long Bytes, long LastDrawn);
 

@@ -126,7 +126,12 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
     {
         var since = switchFrame;
         switchFrame = -1;
-        if (Bytes <= budgetBytes) return;
+        if (Bytes <= budgetBytes)
+        {
+            // The last scene's pixels and buffers are freed by now.
+            Platform.NativeHeap.Trim();
+            return;
+        }
         var entries = textures.Select(t => new TextureBudget.Entry(t.Key, t.Value.Bytes, t.Value.LastDrawn));
         foreach (var name in TextureBudget.Evict(entries, since, budgetBytes))
         {
@@ -138,6 +143,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
             Bytes -= texture.Bytes;
             Evicted++;
         }
+        Platform.NativeHeap.Trim();
     }
 
     // A picture nobody drew for a while (a replaced icon) gives its texture back.

@@ -29,9 +29,43 @@ public static class CommandLine
         }
         catch (Exception e)
         {
-            error.WriteLine($"BuildYard stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
-            return 1;
+            return Unexpected(e, error);
         }
+    }
+
+    /// <summary>What the command line asked for: the options of a run, or none and the exit code (help, version, a bad option).</summary>
+    public sealed record Reading(LaunchOptions? Options, int ExitCode);
+
+    /// <summary>Parses only: the options, else what <see cref="Run"/> would have printed and returned.</summary>
+    public static Reading Read(string[] args, TextWriter output, TextWriter error)
+    {
+        LaunchOptions? asked = null;
+        var exitCode = Run(args, options => { asked = options; return 0; }, output, error);
+        return new Reading(asked, asked is null ? exitCode : 0);
+    }
+
+    /// <summary>Options whose names say the run is another than the window's, or that print and end.</summary>
+    static readonly HashSet<string> NotTheWindow = new(StringComparer.Ordinal)
+    {
+        "--check", "--headless", "--screenshot", "--prepare-art", "--help", "-h", "-?", "/h", "/?", "--version",
+    };
+
+    /// <summary>
+    /// Whether the arguments, by their names alone, ask for the usual run in the window, so it can open
+    /// while they are read. A wrong guess costs only that head start: the reading decides.
+    /// </summary>
+    public static bool PlainWindowRun(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+            if (NotTheWindow.Contains(arg.Split('=', ':')[0])) return false;
+        return true;
+    }
+
+    /// <summary>An error that escaped the run: one line, exit code 1.</summary>
+    public static int Unexpected(Exception e, TextWriter error)
+    {
+        error.WriteLine($"BuildYard stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+        return 1;
     }
 
     public static RootCommand Build(Func<LaunchOptions, int> run)
@@ -75,6 +109,15 @@ public static class CommandLine
         {
             Description = "A scripted player plays through the levels with pointer input",
         };
+        var prepareArt = new Option<string?>("--prepare-art")
+        {
+            Description = "Rasterise the start scene's art for the usual first window sizes into DIR (for packaging) and exit",
+            HelpName = "DIR",
+        };
+        var replay = new Option<bool>("--replay")
+        {
+            Description = "With --autoplay: from the finale the player goes back to the level select and plays every level again, until stopped",
+        };
         var set = new Option<string[]>("--set")
         {
             Description = "Override a setting of content/settings.json (also BUILDYARD_KEY environment variables)",
@@ -85,6 +128,7 @@ public static class CommandLine
         RejectBlank(screenshot, "a PNG file name");
         RejectBlank(dataDir, "a folder");
         RejectBlank(content, "a folder");
+        RejectBlank(prepareArt, "a folder");
         set.Validators.Add(r =>
         {
             foreach (var value in r.GetValueOrDefault<string[]>() ?? [])
@@ -101,12 +145,14 @@ public static class CommandLine
 
         var root = new RootCommand("BuildYard: build construction vehicles from their parts, then watch them work.")
         {
-            scene, dataDir, content, check, screenshot, frames, headless, autoplay, set, input,
+            scene, dataDir, content, check, screenshot, frames, headless, autoplay, replay, prepareArt, set, input,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless");
+            if (r.GetValue(replay) && !r.GetValue(autoplay))
+                r.AddError("--replay is for the scripted player; it needs --autoplay");
         });
         root.SetAction(parsed => run(new LaunchOptions
         {
@@ -118,6 +164,8 @@ public static class CommandLine
             Frames = parsed.GetValue(frames),
             Headless = parsed.GetValue(headless),
             Autoplay = parsed.GetValue(autoplay),
+            Replay = parsed.GetValue(replay),
+            PrepareArt = parsed.GetValue(prepareArt),
             SettingOverrides = parsed.GetValue(set) ?? [],
             Input = parsed.GetValue(input) ?? [],
         }));

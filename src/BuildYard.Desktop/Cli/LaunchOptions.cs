@@ -15,6 +15,10 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public bool Headless { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>The scripted player goes round again after the finale, every level each round.</summary>
+    public bool Replay { get; init; }
+    /// <summary>Where to write the start scene's prepared art for packaging, instead of running the game.</summary>
+    public string? PrepareArt { get; init; }
     /// <summary>Setting overrides as "Key=Value", the last word over settings.json and the environment.</summary>
     public IReadOnlyList<string> SettingOverrides { get; init; } = [];
     /// <summary>Presses and back keys at given frames, in the window (see <see cref="ScriptedInput"/>).</summary>

@@ -5,15 +5,15 @@ namespace BuildYard.Desktop.Hosting;
 
 /// <summary>
 /// The scripted player at the controls: before each frame it writes the pointer itself; completed
-/// stages are reported on the console and in the log.
+/// stages are reported on the console and in the log. Round after round, it plays on until stopped.
 /// </summary>
 public sealed class AutoplaySession
 {
     readonly ScriptedPlayer player;
 
-    public AutoplaySession(World world, TextWriter output)
+    public AutoplaySession(World world, TextWriter output, bool roundAfterRound = false)
     {
-        player = new ScriptedPlayer(world);
+        player = new ScriptedPlayer(world, roundAfterRound);
         player.StageCompleted += stage =>
         {
             output.WriteLine($"Completed stage: {stage}");

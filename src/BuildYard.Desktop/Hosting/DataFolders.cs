@@ -13,6 +13,7 @@ public sealed record DataFolders(string Data, string Cache)
 
     public string LogFile => Path.Combine(Data, LogFileName);
     public string ArtCache => Path.Combine(Cache, "art");
+    public string GlyphCache => Path.Combine(Cache, "glyphs");
 
     public static DataFolders ForThisMachine(string? dataDirOption) =>
         Resolve(dataDirOption, Environment.GetEnvironmentVariable, CurrentPlatform(),

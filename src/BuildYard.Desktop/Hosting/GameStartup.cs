@@ -45,11 +45,8 @@ public sealed class GameStartup : IDisposable
     /// <summary>The settings as the grown-ups' corner changes them while the game runs, kept per user.</summary>
     public FamilyChoices Choices { get; private init; } = null!;
     public ContentLibrary Library { get; }
-    /// <summary>The words the game speaks; the window may fall back to English when no font can show them (<see cref="SpeakInstead"/>).</summary>
+    /// <summary>The words the game speaks; the window may fall back to English when no font can show them (<see cref="Speak"/>).</summary>
     public StringTable Strings { get; private set; }
-
-    /// <summary>Before the first world: speak these words instead (the window's font cannot show the chosen ones).</summary>
-    public void SpeakInstead(StringTable strings) => Strings = strings;
 
     /// <summary>Between frames: the world, and what the host writes from now on, speak these words.</summary>
     public void Speak(World world, StringTable strings)

@@ -12,6 +12,7 @@ public static class Launcher
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
     {
         if (options.Check) return ContentCheck.Run(options.ContentDir, options.SettingOverrides, output, error);
+        if (options.PrepareArt is { } folder) return Art.ShippedArt.Prepare(options, folder, output, error);
         if (options.Headless) return RunHeadless(options, output, error);
 
         // Opening a window without a reachable display would crash inside the native library.
@@ -31,7 +32,7 @@ public static class Launcher
         startup.Choices.LanguageNames = startup.LanguageNames;
         using var world = startup.CreateWorld(new SilentAudioPlayer());
         if (!startup.LoadScene(world, options.Scene)) return 1;
-        var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
+        var autoplay = options.Autoplay ? new AutoplaySession(world, output, options.Replay) : null;
         using var signals = new StopSignals();
         var exitCode = HeadlessRunner.Run(world, options.FrameLimit, autoplay, output, signals, new LanguageFollower(startup));
         world.Progress.Save();

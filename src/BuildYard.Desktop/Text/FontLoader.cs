@@ -92,9 +92,19 @@ public static unsafe class FontLoader
     /// for the languages' own names (<paramref name="names"/>, by code), so the grown-ups' corner can offer
     /// every language in its own letters.
     /// </summary>
-    public static PreparedFont Prepare(Log log, StringTable strings, IReadOnlyDictionary<string, string>? names = null)
+    /// <param name="cache">Where atlases are kept between runs: one kept for the same words and fonts is read instead.</param>
+    public static PreparedFont Prepare(Log log, StringTable strings, IReadOnlyDictionary<string, string>? names = null, GlyphCache? cache = null)
     {
         names ??= new Dictionary<string, string>();
+        var key = cache is null ? null : GlyphCache.Key(strings, names);
+        if (key is not null && cache!.TryRead(key, strings) is { } kept) return kept;
+        var prepared = PrepareAnew(log, strings, names);
+        if (key is not null) cache!.Write(key, prepared, strings);
+        return prepared;
+    }
+
+    static PreparedFont PrepareAnew(Log log, StringTable strings, IReadOnlyDictionary<string, string> names)
+    {
         var faces = FacesFor(strings, log, out var missing);
         if (missing is not null && strings.Language != "en")
         {

@@ -31,7 +31,8 @@ public sealed class FrameStats(Log log, TextureCache textures)
         if (now - windowStart < Interval) return;
         var mean = (now - windowStart) * 1000.0 / Stopwatch.Frequency / frames;
         var rss = Environment.WorkingSet / (1024 * 1024);
-        log.Info($"Frames: {frames} in the last {(now - windowStart) / (double)Stopwatch.Frequency:0.0} s, mean {mean:0.0} ms, worst {worstMs:0.0} ms; memory {rss} MiB, textures {textures.Bytes / (1024 * 1024)} MiB ({textures.Count}, {textures.Evicted} given back so far)");
+        var gc = GC.GetGCMemoryInfo();
+        log.Info($"Frames: {frames} in the last {(now - windowStart) / (double)Stopwatch.Frequency:0.0} s, mean {mean:0.0} ms, worst {worstMs:0.0} ms; memory {rss} MiB (managed heap {gc.HeapSizeBytes / (1024 * 1024)} of {gc.TotalCommittedBytes / (1024 * 1024)} MiB committed), textures {textures.Bytes / (1024 * 1024)} MiB ({textures.Count}, {textures.Evicted} given back so far)");
         windowStart = now;
         frames = 0;
         worstMs = 0;

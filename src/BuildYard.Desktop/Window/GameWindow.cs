@@ -61,6 +61,9 @@ public sealed class GameWindow : IDisposable
         drawing.WindowOverlay = savingNotice.Draw;
     }
 
+    /// <summary>Run once the first frame is on screen (what may come a little later, like the window's icon).</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     public int Loop(TextWriter output)
     {
         // The levels are set before the start scene's music begins, so its first note is at the chosen level.
@@ -71,7 +74,7 @@ public sealed class GameWindow : IDisposable
         // each wait); the logic keeps its own 60 steps a second (GameLoop).
         SetTargetFPS(0);
         if (!screenshot) (drawing.Pacer, drawing.Stats) = (new FramePacer(DisplayRate()), new FrameStats(startup.Log, drawing.Textures));
-        var autoplay = options.Autoplay ? new AutoplaySession(world, output) : null;
+        var autoplay = options.Autoplay ? new AutoplaySession(world, output, options.Replay) : null;
         var limit = options.FrameLimit;
         int? autoplayExit = null;
         // A screenshot run steps once per frame, so its frames are the headless run's.
@@ -142,6 +145,7 @@ public sealed class GameWindow : IDisposable
                 startup.Log.Info($"First frame drawn {ProcessClock.Milliseconds()} ms after process start, peak memory {ProcessClock.PeakMiB()} MiB");
                 // Now that the game is on screen: glyphs for every language's own name too, for the corner.
                 if (preparingFont is null) PrepareFont(startup.Strings);
+                AfterFirstFrame?.Invoke();
             }
 
             if (frame == limit)
@@ -197,11 +201,14 @@ public sealed class GameWindow : IDisposable
         preparingFont = Task.Run(() =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var prepared = FontLoader.Prepare(log, strings, startup.LanguageNames);
+            var prepared = FontLoader.Prepare(log, strings, startup.LanguageNames, new GlyphCache(startup.Folders.GlyphCache, log));
             log.Info($"Glyphs for '{prepared.Strings.Language}' and every language's own name ready in {watch.ElapsedMilliseconds} ms");
             return prepared;
         });
     }
+
+    /// <summary>Before the loop: the font prepared while the window opened, and the words it can show.</summary>
+    public void UseFirstFont(PreparedFont font) => SpeakNow(font);
 
     void SpeakNow(PreparedFont font)
     {

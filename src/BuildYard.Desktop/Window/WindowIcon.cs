@@ -16,8 +16,19 @@ public static class WindowIcon
     public const int Side = 64;
     const float DrawnSide = 512;
 
-    /// <summary>Draws the icon on a worker: the SVG library's first use is slow, and the window is opening meanwhile.</summary>
-    public static Task<ArtBitmap> Prepare() => Task.Run(() => SvgRasterizer.Rasterize(ReadSvg(), DrawnSide, DrawnSide, Side / DrawnSide));
+    /// <summary>
+    /// The icon's pixels, on a worker: from the art cache (or the art shipped with the game) when either
+    /// holds them, else drawn and kept in <paramref name="cache"/>, so a start need not load the SVG library.
+    /// </summary>
+    public static Task<ArtBitmap> Prepare(DiskArtCache? cache = null, DiskArtCache? shipped = null) => Task.Run(() =>
+    {
+        var svg = ReadSvg();
+        var key = DiskArtCache.IconKey(svg, Side);
+        if (cache?.TryRead(key, out var cached) == true || shipped?.TryRead(key, out cached) == true) return cached;
+        var drawn = SvgRasterizer.Rasterize(svg, DrawnSide, DrawnSide, Side / DrawnSide);
+        cache?.Write(key, drawn);
+        return drawn;
+    });
 
     /// <summary>Puts the prepared icon on the open window (on the main thread, as the window wants).</summary>
     public static unsafe void Apply(Task<ArtBitmap> prepared, Log log)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BuildYard.Desktop.Art;
 using BuildYard.Desktop.Cli;
 using BuildYard.Desktop.Hosting;
@@ -15,37 +16,76 @@ namespace BuildYard.Desktop.Window;
 public static class WindowLauncher
 {
     /// <summary>What the workers got ready: the opened game and the art preparation under way.</summary>
-    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, Task<PreparedFont> Font, Task Scene, Task Trim);
+    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, float RenderScale, Task<PreparedFont> Font, Task Scene, Task Trim, Task<ArtBitmap> Icon);
 
     /// <param name="display">The checked display's connection, closed once the window has opened.</param>
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null)
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null) =>
+        Run(Task.FromResult(new CommandLine.Reading(options, 0)), options.Screenshot is not null, output, error, display, out _);
+
+    /// <summary>
+    /// The usual start (<see cref="CommandLine.PlainWindowRun"/>): the window opens, hidden, while a worker
+    /// reads the command line and then gets the game ready. Should the command line ask for no window after
+    /// all (help, a bad option), the window closes unseen and the exit code is the command line's.
+    /// </summary>
+    public static int RunWhileReading(string[] args, DisplayProbe display, TextWriter output, TextWriter error)
     {
-        // The window's first size comes from the desktop's work area, so the first scale is known before it opens.
+        // As the command line's own run does, for the workers too (they take the culture along).
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var reading = Task.Run(() => CommandLine.Read(args, output, error));
+            var exitCode = Run(reading, screenshot: false, output, error, display, out var other);
+            return other is null ? exitCode : Launcher.Run(other, output, error);
+        }
+        catch (Exception e)
+        {
+            return CommandLine.Unexpected(e, error);
+        }
+    }
+
+    /// <summary>Whether the options are a run in this window (opened for a screenshot, or for play).</summary>
+    static bool InThisWindow(LaunchOptions options, bool screenshot) =>
+        !options.Check && !options.Headless && options.PrepareArt is null && options.Screenshot is not null == screenshot;
+
+    /// <param name="other">Options read meanwhile that are not a run in this window: the caller runs them.</param>
+    static int Run(Task<CommandLine.Reading> reading, bool screenshot, TextWriter output, TextWriter error, DisplayProbe? display, out LaunchOptions? other)
+    {
+        other = null;
+        // The window opens at the size that fits the desktop's work area; the size it had last time (in the
+        // settings the worker reads) may replace it before it is shown.
         var workArea = X11WorkArea.Read(display?.Handle ?? IntPtr.Zero);
         var first = workArea is { } area ? WindowFit.Choose(area, default) : new ScreenRect(0, 0, GameWindow.StartWidth, GameWindow.StartHeight);
-        var renderScale = options.Screenshot is null ? RenderScale.For(Letterbox.Fit(first.Width, first.Height)) : 1f;
-        var preparing = Task.Run(() => Prepare(options, error, renderScale));
-        var icon = WindowIcon.Prepare();
+        var preparing = Task.Run(() => reading.Result.Options is { } options && InThisWindow(options, screenshot) ? Prepare(options, error, workArea ?? first) : null);
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
             // In play, frames wait for the display; a screenshot run renders as fast as it can.
             // Hidden until it has its place: the saved one, or the largest 16:9 size that fits the monitor.
-            SetConfigFlags(ConfigFlags.HiddenWindow | (options.Screenshot is null ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow));
+            SetConfigFlags(ConfigFlags.HiddenWindow | (screenshot ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint));
+            var opening = System.Diagnostics.Stopwatch.GetTimestamp();
             InitWindow(first.Width, first.Height, "BuildYard");
             // The window has its own connection now.
             display?.Dispose();
             try
             {
-                // A start that fails (content, settings, log) has said why; the window closes again.
-                if (preparing.Result is not { } ready) return 1;
+                // A start that fails (content, settings, log) has said why; the window closes again, as it
+                // does, unseen, when the command line asked for something else.
+                if (preparing.Result is not { } ready)
+                {
+                    var read = reading.Result;
+                    if (read.Options is not { } asked) return read.ExitCode;
+                    if (!InThisWindow(asked, screenshot)) other = asked;
+                    return 1;
+                }
+                var options = reading.Result.Options!;
                 var log = ready.Startup.Log;
                 if (!IsWindowReady())
                 {
                     log.Error("The window could not be opened");
                     return Launcher.DisplayMissingExitCode;
                 }
-                log.Info($"Window open {ProcessClock.Milliseconds()} ms after process start");
+                var open = ProcessClock.Milliseconds();
+                log.Info($"Window open {open} ms after process start (asked for at {open - (long)System.Diagnostics.Stopwatch.GetElapsedTime(opening).TotalMilliseconds} ms)");
                 DisplayLossGuard.Install(ready.Startup.OnDisplayLost);
                 // Escape is the game's back key, not a way out.
                 SetExitKey(KeyboardKey.Null);
@@ -53,18 +93,24 @@ public static class WindowLauncher
                 var placed = WindowPlacer.Place(ready.Startup.Settings, workArea);
                 log.Info($"Window {placed.Width}x{placed.Height} at {placed.X},{placed.Y}");
                 ClearWindowState(ConfigFlags.HiddenWindow);
-                var font = ready.Font.Result;
-                ready.Startup.SpeakInstead(font.Strings);
-                using var window = new GameWindow(options, ready.Startup, ready.Preparer, font.Atlas, renderScale);
+                // The window and its world are made while the glyphs are still being drawn; the font joins
+                // before the start scene is loaded (and its words change, should the font lack their letters).
+                using var window = new GameWindow(options, ready.Startup, ready.Preparer, null, ready.RenderScale);
                 // Problems of the early preparation are reported by the real load in the loop.
                 // Art the preparation has ready goes up to the GPU while the rest is still being read.
-                while (!ready.Scene.IsCompleted)
+                while (!ready.Scene.IsCompleted || !ready.Font.IsCompleted)
                 {
                     window.UploadReadyArt();
-                    ((IAsyncResult)ready.Scene).AsyncWaitHandle.WaitOne(2);
+                    Task.WaitAny([ready.Scene, ready.Font], 2);
                 }
-                // Here, not at the opening, the icon's worker has long finished: the first frame waits for nothing.
-                WindowIcon.Apply(icon, log);
+                window.UseFirstFont(ready.Font.Result);
+                // After the first frame, which waits for nothing of it.
+                window.AfterFirstFrame = () =>
+                {
+                    WindowIcon.Apply(ready.Icon, log);
+                    // The start's uploads are done: the pixels they copied are free.
+                    Platform.NativeHeap.Trim();
+                };
                 return window.Loop(output);
             }
             finally
@@ -80,6 +126,7 @@ public static class WindowLauncher
                 WaitQuietly(ready.Scene);
                 WaitQuietly(ready.Font);
                 WaitQuietly(ready.Trim);
+                WaitQuietly(ready.Icon);
                 // A no-op once the font took the atlas over.
                 if (ready.Font.IsCompletedSuccessfully) ready.Font.Result.Atlas?.Dispose();
                 ready.Startup.Dispose();
@@ -88,25 +135,37 @@ public static class WindowLauncher
     }
 
     /// <summary>On a worker: opens the game and starts getting the start scene, its art and the font ready.</summary>
-    static Preparation? Prepare(LaunchOptions options, TextWriter error, float renderScale)
+    static Preparation? Prepare(LaunchOptions options, TextWriter error, ScreenRect workArea)
     {
         var startup = GameStartup.Open(options, error);
         if (startup is null) return null;
-        var preparer = new RasterArtPreparer(startup.Library.Art, new DiskArtCache(startup.Folders.ArtCache, startup.Log), startup.Log) { Scale = renderScale };
+        var renderScale = options.Screenshot is null ? StartScale(workArea, startup.Settings) : 1f;
+        var (cache, shipped) = (new DiskArtCache(startup.Folders.ArtCache, startup.Log), ShippedArt.Open(startup.Log));
+        var preparer = new RasterArtPreparer(startup.Library.Art, cache, startup.Log, shipped) { Scale = renderScale };
         startup.Library.ArtPreparer = preparer;
         var trim = preparer.Trimmer.Request(renderScale);
         var font = Task.Run(() =>
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             // The languages' own names come after the first frame (GameWindow): the first frame waits for this.
-            var prepared = FontLoader.Prepare(startup.Log, startup.Strings);
+            var prepared = FontLoader.Prepare(startup.Log, startup.Strings, cache: new GlyphCache(startup.Folders.GlyphCache, startup.Log));
             startup.Log.Info($"Glyphs for '{prepared.Strings.Language}' ready in {watch.ElapsedMilliseconds} ms");
             return prepared;
         });
         var scene = startup.Library.Has(options.Scene)
             ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
             : Task.CompletedTask;
-        return new Preparation(startup, preparer, font, scene, trim);
+        return new Preparation(startup, preparer, renderScale, font, scene, trim, WindowIcon.Prepare(cache, shipped));
+    }
+
+    /// <summary>
+    /// The art's scale for the size the window will be shown at (the saved one when it still fits), so a
+    /// warm start reads the art cached at that size rather than rasterising for the size it first opened at.
+    /// </summary>
+    public static float StartScale(ScreenRect workArea, Game.Platform.GameSettings settings)
+    {
+        var shown = WindowFit.Choose(workArea, new ScreenRect(settings.WindowX, settings.WindowY, settings.WindowWidth, settings.WindowHeight));
+        return RenderScale.For(Letterbox.Fit(shown.Width, shown.Height));
     }
 
     static void WaitQuietly(Task task)

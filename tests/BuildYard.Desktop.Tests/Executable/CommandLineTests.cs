@@ -102,11 +102,40 @@ public sealed partial class CommandLineTests : IDisposable
     [InlineData("--frames", "0")]
     [InlineData("--set", "novalue")]
     [InlineData("--bogus")]
+    [InlineData("--replay")]
     public void Bad_options_are_refused_before_anything_runs(params string[] args)
     {
         var run = BuildYardProcess.Run([.. args, "--headless", "--data-dir", data]);
         Assert.NotEqual(0, run.ExitCode);
         Assert.False(File.Exists(Path.Combine(data, "buildyard.log")), "nothing should have started");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(true, "--scene", "game", "--data-dir", "d", "--frames", "5", "--autoplay", "--replay")]
+    [InlineData(false, "--headless")]
+    [InlineData(false, "--check")]
+    [InlineData(false, "--screenshot=shot.png")]
+    [InlineData(false, "--prepare-art", "out")]
+    [InlineData(false, "--scene", "home", "--help")]
+    [InlineData(false, "-?")]
+    [InlineData(false, "--version")]
+    public void Only_a_plain_window_start_opens_the_window_while_the_options_are_read(bool plain, params string[] args)
+    {
+        Assert.Equal(plain, BuildYard.Desktop.Cli.CommandLine.PlainWindowRun(args));
+    }
+
+    [Fact]
+    public void Reading_the_command_line_gives_the_options_or_the_exit_code_and_message_of_a_run_that_asked_for_none()
+    {
+        var (output, error) = (new StringWriter(), new StringWriter());
+        var read = BuildYard.Desktop.Cli.CommandLine.Read(["--scene", "game", "--frames", "3"], output, error);
+        Assert.Equal(("game", 3, 0), (read.Options!.Scene, read.Options.Frames, read.ExitCode));
+
+        var bad = BuildYard.Desktop.Cli.CommandLine.Read(["--frames", "0"], output, error);
+        Assert.Null(bad.Options);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("--frames expects a whole number", error.ToString());
     }
 
     public void Dispose()

@@ -53,6 +53,19 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         return n;
     }
 
+    /// <summary>The window opens while the options are read: when they turn out bad it closes unseen, with their message.</summary>
+    [WindowTheory]
+    [InlineData("--frames", "0", "--frames expects a whole number")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void A_window_start_with_a_bad_option_ends_with_its_message_and_starts_nothing(string option, string value, string message)
+    {
+        var data = Path.Combine(folder, "data");
+        var run = BuildYardProcess.Run([option, value, "--data-dir", data], display.ChildEnvironment);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains(message, run.Error);
+        Assert.False(Directory.Exists(data), "nothing should have started");
+    }
+
     [WindowFact]
     public void A_warm_start_draws_the_same_picture_from_the_art_cache()
     {
