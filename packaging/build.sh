@@ -27,8 +27,10 @@ mkdir -p "$out"
 
 publish() {
   step "publish $1"
+  # Built in a folder of its own: the trimmed, precompiled publish left in the projects' obj folders would
+  # be picked up by the next Release build there, which then copies images that do not fit its assemblies.
   DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet publish "$root/src/BuildYard.Desktop" -c Release -r "$1" \
-    -p:Version="$version" -o "$out/publish/$1" -nologo -clp:NoSummary -v:quiet
+    -p:Version="$version" --artifacts-path "$out/build" -o "$out/publish/$1" -nologo -clp:NoSummary -v:quiet
   # The runtime's LTTng tracing hook: only for tracing sessions, and it needs liblttng, which families lack.
   rm -f "$out/publish/$1/libcoreclrtraceptprovider.so"
   # Some packages ship their Linux libraries with symbols: not needed to run, and a tenth of the size.
@@ -41,8 +43,7 @@ publish() {
 # The start scene's art rasterised for the usual first window sizes (and the window's icon), so a
 # first start reads pictures rather than drawing them; made once by the game on this machine, the same
 # pixels for every system.
-# A Debug build does it (the same pixels): a Release build next to the publish would share, and mix up,
-# their precompiled images.
+# A Debug build does it (the same pixels), which needs no precompiling.
 prepare_art() {
   step "prepared art"
   DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 dotnet run -c Debug --project "$root/src/BuildYard.Desktop" -v:quiet -- \
