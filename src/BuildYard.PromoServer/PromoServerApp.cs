@@ -9,6 +9,9 @@ using BuildYard.PromoServer.Settings;
 using BuildYard.PromoServer.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging.Console;
+using Microsoft.Extensions.Options;
 
 namespace BuildYard.PromoServer;
 
@@ -92,6 +95,10 @@ public static class PromoServerApp
             logging.AddJsonConsole(j => { j.UseUtcTimestamp = true; j.TimestampFormat = stamp; });
         else
             logging.AddSimpleConsole(s => { s.SingleLine = true; s.UseUtcTimestamp = true; s.TimestampFormat = stamp + " "; });
+        // The console formatters and their options stay; the lines go out through a queue (one line per request).
+        logging.Services.RemoveAll<ILoggerProvider>();
+        logging.Services.AddSingleton<ILoggerProvider>(s => new QueuedConsoleLoggerProvider(
+            s.GetRequiredService<IOptionsMonitor<ConsoleLoggerOptions>>().CurrentValue, s.GetServices<ConsoleFormatter>(), new LogLineWriter()));
     }
 
     /// <summary>Per client address, a fixed number of requests a minute; health probes are not limited.</summary>

@@ -72,6 +72,11 @@ public sealed class CountingTests
         var store = new PromoStore(Database.ForSqliteFile(Path.Combine(folder.Path, "promo.db")));
         Assert.Equal(50, (await store.ClicksAsync())["com.buildyard.game"]);
         Assert.Equal(50, (await store.CountersAsync())["ClickUpdate"]);
+        // The request log is written in the background: the stop still writes every line, in the plain form.
+        var requestLines = (await output).Split('\n').Where(l => l.Contains("RequestLog[1] POST", StringComparison.Ordinal)).ToList();
+        Assert.Equal(50, requestLines.Count);
+        Assert.All(requestLines, l => Assert.Matches(
+            @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info: BuildYard\.PromoServer\.Hosting\.RequestLog\[1\] POST /cp/cp_manager\.php 200 \d+\.\d ms 127\.0\.0\.1$", l));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
+using BuildYard.PromoServer.Hosting;
 
 namespace BuildYard.PromoServer.Tests;
 
@@ -55,6 +57,43 @@ public sealed class LoggingTests
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public void Queued_lines_from_many_threads_are_all_written_in_order_through_a_full_queue_and_after_the_stop()
+    {
+        var output = new SlowStream();
+        var error = new MemoryStream();
+        var writer = new LogLineWriter(output, error);
+        // More lines than the queue holds, into an output slower than the loggers: they must wait, not drop.
+        Parallel.For(0, 4, thread =>
+        {
+            for (var i = 0; i < 6_000; i++) writer.Write($"{thread} {i}\n", toError: i == 0);
+        });
+        writer.Dispose();
+        writer.Write("after the stop\n", toError: false);
+
+        var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("after the stop", lines[^1]);
+        for (var thread = 0; thread < 4; thread++)
+            Assert.Equal(Enumerable.Range(1, 5_999).Select(i => $"{thread} {i}"), lines.Where(l => l.StartsWith($"{thread} ", StringComparison.Ordinal)));
+        Assert.Equal(4, Encoding.UTF8.GetString(error.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    /// <summary>An output that takes its time over every write, so the queue in front of it fills up.</summary>
+    sealed class SlowStream : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Thread.Sleep(20);
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Thread.Sleep(20);
+            base.Write(buffer);
         }
     }
 
