@@ -207,6 +207,13 @@ public sealed class PromoStore(Database database) : ICountWriter
         using (var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temporary, Pooling = false }.ToString()))
         {
             source.Open();
+            // The running server may hold the database for a moment (a batch of counts, a checkpoint): the
+            // copy waits for it rather than failing at once, which is what it does without a busy handler.
+            using (var wait = source.CreateCommand())
+            {
+                wait.CommandText = "PRAGMA busy_timeout = 10000";
+                wait.ExecuteNonQuery();
+            }
             source.BackupDatabase(target);
         }
         SqliteConnection.ClearAllPools();
