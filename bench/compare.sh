@@ -3,6 +3,7 @@
 # interleaves game and baseline, round by round or process by process, and takes medians), printed as
 # one table. Needs Xvfb (each tool gets its own display) and a Release build.
 #   bench/compare.sh [pairs]          pairs per figure (default 7)
+#   SKIP_SERVER=1 bench/compare.sh    without the promotion server's rows (they need wrk and take ~8 min)
 #   SOAK_MINUTES=20 bench/compare.sh  also the soak (bench/soak.sh): its peak and last RSS, and its chart
 #                                     into docs/performance/soak.png
 set -euo pipefail
@@ -64,6 +65,16 @@ rows+=("| switch, levels -> game (level $((level - 1)), not the next to play), c
 for scene in home levels; do
   rows+=("$(echo "$switches" | sed -nE "s/^game: the 2 s after a switch to $scene: mean frame ([0-9-]+) ms, worst ([0-9-]+) ms/| frames in the 2 s after a switch to $scene (the next scene prepared ahead) | mean \1 ms, worst \2 ms | a frame before a tap: $frame ms | - |/p")")
 done
+
+# The promotion server against a bare minimal API (bench/server-load.sh): the gate and an icon at 1, 16 and
+# 64 clients, on SQLite (SERVER_DATABASES="SQLite PostgreSQL" adds PostgreSQL; SKIP_SERVER=1 leaves it out).
+if [ -z "${SKIP_SERVER:-}" ]; then
+  server=$(PAIRS=$pairs DATABASES="${SERVER_DATABASES:-SQLite}" bash bench/server-load.sh 2>&1)
+  echo "$server"
+  while IFS= read -r row; do rows+=("$row"); done < <(echo "$server" | sed -nE \
+    's/^\| *(SQLite|PostgreSQL) *\| *(gate|icon) *\| *([0-9]+) *\| *([0-9,]+) *\| *([0-9.]+ ms) *\| *([0-9,]+) *\| *([0-9.]+ ms) *\| *([0-9.]+) *\|(.*)/| promotion server, \2 at \3 clients (\1): requests\/s, p99 | \4\/s, \5 | \6\/s, \7 (bare minimal API) | \8\9 |/p')
+  rows+=("$(echo "$server" | sed -nE 's/^Gate requests answered: ([0-9]+); counted in the database after SIGTERM: ([0-9]+).*/| promotion server, gate counts kept over SIGTERM | \2 counted | \1 answered | - |/p' | head -1)")
+fi
 
 if [ -n "${SOAK_MINUTES:-}" ]; then
   soakdir=$(mktemp -d)
