@@ -18,6 +18,10 @@ namespace BuildYard.Bench;
 /// One drawn frame of a settled scene in a 1280x720 window, by the game's drawing (<see cref="ScreenDrawing"/>)
 /// against a bare Raylib-cs loop that draws the same pictures at the same places straight into the window
 /// the plain way: every picture a mip-mapped texture at its own (native) size, scaled down as it is drawn.
+/// The scenes: "home", "game" (level 0's assembly), "wash" (level 7's wash at its busiest, see
+/// <see cref="WashStage"/>), "finale" and "drag" (level 0's assembly with a part held and carried round
+/// in circles, away from its slot). The game's world goes on between its frames (clouds drift,
+/// water runs), as in play; the bare loop draws the pictures where they were when it took them.
 /// The Ratio column is the game's cost over the bare loop's. Needs a display: run under
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
 /// </summary>
@@ -34,10 +38,11 @@ public class DrawFrameBenchmark
     BareSprite[] bare = [];
     Color background;
 
-    [Params("game", "home")]
+    [Params("game", "home", "wash", "finale", "drag")]
     public string Scene { get; set; } = "";
 
-    readonly record struct BareSprite(Texture2D Texture, Rectangle Destination, float Rotation, Color Tint);
+    /// <summary>A picture, or a round dot where it has no texture.</summary>
+    readonly record struct BareSprite(Texture2D? Texture, Rectangle Destination, float Rotation, Color Tint);
 
     [GlobalSetup]
     public void Setup()
@@ -56,15 +61,119 @@ public class DrawFrameBenchmark
         drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log, library.DefaultStrings).Atlas, scale, log);
         plain = new TextureCache(new RasterArtPreparer(library.Art, new DiskArtCache(Path.Combine(cacheFolder, "plain"), log), log) { Scale = 1f });
         world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
-        world.Scenes.Load(Scene);
-        for (var i = 0; i < 120; i++)
+        switch (Scene)
         {
-            world.Step(1f / 60f);
-            drawing.Present(world, letterbox);
+            case "wash": WashStage.Reach(world, GameFrame); break;
+            case "finale":
+                // As after the last level: every level done.
+                world.Progress.SetInt("level", 9);
+                world.Progress.SetInt("single", 9);
+                world.Scenes.Load("finale");
+                break;
+            case "drag":
+                world.Scenes.Load("game");
+                HoldPart();
+                break;
+            default: world.Scenes.Load(Scene); break;
         }
+        for (var i = 0; i < 120; i++) Step();
         bare = Capture();
         background = Colors.ToRaylib(world.Camera.Background);
-        Console.WriteLine($"// {Scene}: the game draws {drawing.Renderer.LastDrawnObjects} objects, the bare loop {bare.Length} pictures, render scale {drawing.RenderScale}, background {(drawing.Renderer.LastSkippedBackground ? "covered" : "cleared")}");
+        if (Environment.GetEnvironmentVariable("DRAW_LIST") is not null) PrintDrawList();
+        Console.WriteLine($"// {Scene}: the game draws {drawing.Renderer.LastDrawnObjects} objects, the bare loop {bare.Length} pictures, render scale {drawing.RenderScale}, background {(drawing.Renderer.LastSkippedBackground ? "covered" : "cleared")}{Backdrop()}");
+    }
+
+    /// <summary>With DRAW_LIST set: what the game draws, in its drawing order, with tier, order and sizes.</summary>
+    void PrintDrawList()
+    {
+        var projection = new Projection(world.Camera, drawing.RenderScale, new Vector2(letterbox.OffsetX, letterbox.OffsetY));
+        foreach (var o in world.Objects.Where(o => o.ActiveInHierarchy).OrderBy(o => o, Comparer<SceneObject>.Create(DrawOrder.Compare)))
+        {
+            var parts = string.Join(",", o.Components.Where(c => c.IsActiveAndEnabled && c is SpriteView or Widget or ParticleEffect).Select(c => c switch
+            {
+                SpriteView s => $"sprite {s.Sprite} {s.Material} {s.Size.X * o.Transform.LossyScale.X * projection.PixelsPerUnit(o.InScreenSpace):0}x{s.Size.Y * o.Transform.LossyScale.Y * projection.PixelsPerUnit(o.InScreenSpace):0} a{s.Color.A:0.00}",
+                ImageWidget i => $"image {i.Sprite} {i.Material}",
+                _ => c.GetType().Name,
+            }));
+            if (parts.Length > 0) Console.WriteLine($"//   {o.Name} t{DrawOrder.Tier(o)} o{DrawOrder.SortingOrder(o)}: {parts}");
+        }
+    }
+
+    public int Compositions => drawing.Renderer.Backdrop.Compositions;
+
+    string Backdrop()
+    {
+        var plan = drawing.Renderer.Backdrop;
+        return $", backdrop of {plan.Objects} objects ({plan.Composed.Count} steady pictures, {plan.Holes.Count} holes, composed {plan.Compositions} times)";
+    }
+
+    /// <summary>A new window size: the drawing follows it as in play (the art stays at its raster scale).</summary>
+    public void Resize(int width, int height)
+    {
+        SetWindowSize(width, height);
+        // The new size is seen once the window's events are read, at the end of a frame.
+        for (var i = 0; i < 3; i++)
+        {
+            BeginDrawing();
+            EndDrawing();
+        }
+        letterbox = Letterbox.Fit(GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Plays on until the backdrop has formed at the window's size; how many objects it stands for.</summary>
+    public int Settle()
+    {
+        for (var i = 0; i < 90; i++) Step();
+        return drawing.Renderer.Backdrop.Objects;
+    }
+
+    /// <summary>The window's pixels of the game's frame of the world as it stands, with the backdrop or drawn straight.</summary>
+    public Image Shot(bool useBackdrop)
+    {
+        var shot = default(Image);
+        drawing.Renderer.UseBackdrop = useBackdrop;
+        drawing.WindowOverlay = () =>
+        {
+            Rlgl.DrawRenderBatchActive();
+            shot = LoadImageFromScreen();
+        };
+        GameFrame();
+        drawing.WindowOverlay = null;
+        drawing.Renderer.UseBackdrop = true;
+        return shot;
+    }
+
+    /// <summary>One logic step and the game's frame of it, as in play.</summary>
+    public void Step()
+    {
+        StepUndrawn();
+        GameFrame();
+    }
+
+    public void StepUndrawn()
+    {
+        beforeStep?.Invoke();
+        world.Step(1f / 60f);
+    }
+
+    Action? beforeStep;
+
+    /// <summary>The child's finger on the rear wheel, from then on carrying it round a circle in the sky.</summary>
+    void HoldPart()
+    {
+        for (var i = 0; i < 60; i++) Step();
+        // The loose part (its slot's picture is the same art, in the silhouette material).
+        var wheel = world.Objects.First(o => o.ActiveInHierarchy && o.GetComponent<BuildYard.Game.AssemblyStage.draging>() is not null
+            && o.GetComponent<ImageWidget>() is { Sprite: "tractor/rearWheel" });
+        world.Input.PointerPosition = world.Camera.WorldToScreen(wheel.Transform.Position);
+        world.Input.PointerDown = true;
+        Step();
+        var turn = 0f;
+        beforeStep = () =>
+        {
+            turn += 0.05f;
+            world.Input.PointerPosition = world.Camera.WorldToScreen(new Vector3(-2f + 1.5f * MathF.Cos(turn), 1.5f + 1f * MathF.Sin(turn), 0));
+        };
     }
 
     /// <summary>Where each picture the game draws lands in the window, worked out once.</summary>
@@ -90,6 +199,7 @@ public class DrawFrameBenchmark
                     ButtonWidget b => (b.Sprite, o.Transform.Size, b.Color),
                     _ => ("", Vector2.Zero, default(Color4)),
                 };
+                if (c is ParticleEffect effect) AddParticles(effect, projection, offset, list);
                 if (art.Length == 0 || drawing.Textures.Get(art) is null || plain.Get(art) is not { } texture) continue;
                 var w = MathF.Abs(size.X * scale.X * ppu);
                 var h = MathF.Abs(size.Y * scale.Y * ppu);
@@ -97,6 +207,22 @@ public class DrawFrameBenchmark
             }
         }
         return list.ToArray();
+    }
+
+    void AddParticles(ParticleEffect effect, in Projection projection, Vector2 offset, List<BareSprite> list)
+    {
+        var screen = effect.SceneObject.InScreenSpace;
+        var ppu = projection.PixelsPerUnit(screen);
+        var texture = effect.Sprite.Length == 0 ? null : plain.Get(effect.Sprite);
+        var aspect = texture is null ? 1f : texture.Texture.Height / (float)Math.Max(1, texture.Texture.Width);
+        foreach (ref readonly var p in effect.Particles)
+        {
+            effect.Appearance(p, out var color, out var size);
+            if (size <= 0 || color.A <= 0) continue;
+            var center = projection.ToTarget(p.Position, screen) + offset;
+            var px = size * ppu;
+            list.Add(new BareSprite(texture?.Texture, new Rectangle(center.X, center.Y, px, px * aspect), -p.Angle, Colors.ToRaylib(color)));
+        }
     }
 
     [GlobalCleanup]
@@ -109,6 +235,7 @@ public class DrawFrameBenchmark
         Directory.Delete(cacheFolder, recursive: true);
     }
 
+    /// <summary>The game's frame of the world as it stands (<see cref="Step"/> moves it on).</summary>
     [Benchmark]
     public void GameFrame() => drawing.Present(world, letterbox);
 
@@ -119,8 +246,12 @@ public class DrawFrameBenchmark
         ClearBackground(background);
         foreach (var s in bare)
         {
-            var t = s.Texture;
             var d = s.Destination;
+            if (s.Texture is not { } t)
+            {
+                DrawCircleV(new Vector2(d.X, d.Y), d.Width * 0.5f, s.Tint);
+                continue;
+            }
             DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), d, new Vector2(d.Width * 0.5f, d.Height * 0.5f), s.Rotation, s.Tint);
         }
         EndDrawing();
@@ -144,20 +275,35 @@ public static class DrawRatio
         var game = new List<double>();
         var bare = new List<double>();
         var watch = new System.Diagnostics.Stopwatch();
+        var allocated = 0L;
+        var compositions = bench.Compositions;
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var (frame, into) in new (Action, List<double>)[] { (bench.GameFrame, game), (bench.BareFrame, bare) })
+            // The game's world moves on between its frames, untimed: only the drawing is measured.
+            var drawing = TimeSpan.Zero;
+            for (var i = 0; i < framesPerRound; i++)
             {
+                bench.StepUndrawn();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
-                for (var i = 0; i < framesPerRound; i++) frame();
-                into.Add(watch.Elapsed.TotalMilliseconds / framesPerRound);
+                bench.GameFrame();
+                drawing += watch.Elapsed;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            game.Add(drawing.TotalMilliseconds / framesPerRound);
+            watch.Restart();
+            for (var i = 0; i < framesPerRound; i++) bench.BareFrame();
+            bare.Add(watch.Elapsed.TotalMilliseconds / framesPerRound);
         }
+        compositions = bench.Compositions - compositions;
         bench.Cleanup();
         static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        // Round by round too: a round's game and bare frames met nearly the same load.
+        var pairs = game.Zip(bare, (x, y) => x / y).ToList();
         var g = Median(game);
         var b = Median(bare);
-        Console.WriteLine($"{scene}: game frame {g:0.00} ms, bare frame {b:0.00} ms, ratio {g / b:0.00} ({rounds} rounds of {framesPerRound} frames, {DrawFrameBenchmark.WindowWidth}x{DrawFrameBenchmark.WindowHeight})");
+        Console.WriteLine($"{scene}: game frame {g:0.00} ms, bare frame {b:0.00} ms, ratio {g / b:0.00} (pair by pair {Median(pairs):0.00}; {rounds} rounds of {framesPerRound} frames, {DrawFrameBenchmark.WindowWidth}x{DrawFrameBenchmark.WindowHeight})");
+        Console.WriteLine($"// {scene}: the game's frames allocated {allocated} B in all, its backdrop was composed {compositions} times while measured");
         return 0;
     }
 }

@@ -7,11 +7,7 @@ using BuildYard.Runtime;
 
 namespace BuildYard.Bench;
 
-/// <summary>
-/// The wash's busiest steady frame, from the shipped level 7: all 39 bubble patches and 11 dirt spots on
-/// the truck, the brush in place and the hose held with its water running and both water effects playing.
-/// The stream is aimed beside the spots so the frame stays the same from one iteration to the next.
-/// </summary>
+/// <summary>The logic of the wash's busiest steady frame (see <see cref="WashStage"/>).</summary>
 [MemoryDiagnoser]
 public class WashFrameBenchmark
 {
@@ -22,6 +18,34 @@ public class WashFrameBenchmark
     {
         var library = ContentLibrary.Open(ContentLocation.Root, typeof(GameAssembly).Assembly);
         world = new World(new WorldOptions { Scenes = library, Templates = library, Services = BenchServices.Headless() });
+        WashStage.Reach(world);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    [Benchmark]
+    public void Frame() => world.Step(1f / 60f);
+}
+
+/// <summary>
+/// Brings a world to the wash's busiest steady frame, from the shipped level 7: all 39 bubble patches and
+/// 11 dirt spots on the truck, the brush in place and the hose held with its water running and both water
+/// effects playing. The stream is aimed beside the spots so the frame stays the same from one step to the next.
+/// </summary>
+static class WashStage
+{
+    public static void Reach(World world, Action? afterStep = null)
+    {
+        void Steps(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                world.Step(1f / 60f);
+                afterStep?.Invoke();
+            }
+        }
+
         // The level chooser shows the stored level: choose the wash, or it hides level 7 again at start.
         world.Progress.SetInt("level", 7);
         world.Progress.SetInt("single", 7);
@@ -57,15 +81,4 @@ public class WashFrameBenchmark
         if (world.CountWithTag("bubbles") != 39 || world.CountWithTag("dirt") != 11 || !handle.chkActive)
             throw new InvalidOperationException("the wash's busiest frame was not reached");
     }
-
-    void Steps(int n)
-    {
-        for (var i = 0; i < n; i++) world.Step(1f / 60f);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
-
-    [Benchmark]
-    public void Frame() => world.Step(1f / 60f);
 }

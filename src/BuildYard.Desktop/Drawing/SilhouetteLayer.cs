@@ -66,7 +66,7 @@ public sealed class SilhouetteLayer
     public void DrawRims(Rectangle viewport)
     {
         if (shapes.Count == 0) return;
-        var width = MathF.Max(1f, viewport.Width * RimPerViewportWidth);
+        var width = RimWidth(viewport);
         foreach (var shape in shapes)
         {
             var coverage = new Color((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(shape.Color.A, 0f, 1f) * RimAlpha * 255f + 0.5f));
@@ -102,6 +102,9 @@ public sealed class SilhouetteLayer
         var grown = new Rectangle(MathF.Floor(r.X - by), MathF.Floor(r.Y - by), MathF.Ceiling(r.Width + 2 * by), MathF.Ceiling(r.Height + 2 * by));
         return Clip(grown, viewport);
     }
+
+    /// <summary>How far a rim reaches out beyond its shape, in target pixels.</summary>
+    public static float RimWidth(Rectangle viewport) => MathF.Max(1f, viewport.Width * RimPerViewportWidth);
 
     /// <summary>Forgets the collected silhouettes.</summary>
     public void Clear() => shapes.Clear();

@@ -80,10 +80,12 @@ public sealed class ScreenDrawing : IDisposable
             PresentVirtualScreen(world, virtualScreen, letterbox);
             return;
         }
-        BeginDrawing();
         var left = MathF.Floor(letterbox.OffsetX);
         var top = MathF.Floor(letterbox.OffsetY);
         var view = new Rectangle(left, top, MathF.Ceiling(letterbox.OffsetX + letterbox.Width) - left, MathF.Ceiling(letterbox.OffsetY + letterbox.Height) - top);
+        var projection = new Projection(world.Camera, letterbox.Scale, new Vector2(letterbox.OffsetX, letterbox.OffsetY));
+        Renderer.Prepare(world, projection, view, GetScreenWidth(), GetScreenHeight());
+        BeginDrawing();
         // Bars: black around, and nothing drawn over them.
         var bars = view.X > 0 || view.Y > 0 || view.Width < GetScreenWidth() || view.Height < GetScreenHeight();
         if (bars)
@@ -92,10 +94,9 @@ public sealed class ScreenDrawing : IDisposable
             BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         }
         Blending.Normal();
-        var projection = new Projection(world.Camera, letterbox.Scale, new Vector2(letterbox.OffsetX, letterbox.OffsetY));
-        Renderer.Draw(world, projection, view);
+        Renderer.Draw(projection, view);
         EndBlendMode();
-        if (bars) EndScissorMode();
+        EndScissorMode();
         WindowOverlay?.Invoke();
         // Waiting here rather than after the frame: the input read next is as fresh as it can be.
         Pacer?.WaitForNextFrame();
@@ -106,11 +107,14 @@ public sealed class ScreenDrawing : IDisposable
     void PresentVirtualScreen(World world, RenderTexture2D virtualScreen, in Letterbox letterbox)
     {
         var t = virtualScreen.Texture;
+        var projection = new Projection(world.Camera, RenderScale);
+        var view = new Rectangle(0, 0, t.Width, t.Height);
+        Renderer.Prepare(world, projection, view, t.Width, t.Height);
         BeginTextureMode(virtualScreen);
         Blending.Normal();
-        var projection = new Projection(world.Camera, RenderScale);
-        Renderer.Draw(world, projection, new Rectangle(0, 0, t.Width, t.Height));
+        Renderer.Draw(projection, view);
         EndBlendMode();
+        EndScissorMode();
         EndTextureMode();
 
         BeginDrawing();
@@ -166,6 +170,7 @@ public sealed class ScreenDrawing : IDisposable
 
     public void Dispose()
     {
+        Renderer.Dispose();
         Textures.Dispose();
         font.Dispose();
         if (target is { } virtualScreen) UnloadRenderTexture(virtualScreen);
