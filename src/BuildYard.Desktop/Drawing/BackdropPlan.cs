@@ -253,19 +253,10 @@ public sealed class BackdropPlan
         var sum = 0f;
         for (var h = firstHole; h < endHole; h++)
         {
-            var overlap = Area(Intersection(box, holes[h]));
+            var overlap = Area(Rects.Intersection(box, holes[h]));
             if (overlap > 0f) sum += overlap * Weight(p) + (p.Silhouette ? SilhouetteHoleOverhead : 0f);
         }
         return sum;
-    }
-
-    static Rectangle Intersection(Rectangle a, Rectangle b)
-    {
-        var left = MathF.Max(a.X, b.X);
-        var top = MathF.Max(a.Y, b.Y);
-        var right = MathF.Min(a.X + a.Width, b.X + b.Width);
-        var bottom = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
     }
 
     static bool Same<T>(List<T> a, List<T> b) where T : IEquatable<T>
@@ -285,6 +276,6 @@ public sealed class BackdropPlan
     {
         var left = MathF.Floor(r.X - by) - 1f;
         var top = MathF.Floor(r.Y - by) - 1f;
-        return Intersection(new Rectangle(left, top, MathF.Ceiling(r.X + r.Width + by) + 1f - left, MathF.Ceiling(r.Y + r.Height + by) + 1f - top), viewport);
+        return Rects.Intersection(new Rectangle(left, top, MathF.Ceiling(r.X + r.Width + by) + 1f - left, MathF.Ceiling(r.Y + r.Height + by) + 1f - top), viewport);
     }
 }

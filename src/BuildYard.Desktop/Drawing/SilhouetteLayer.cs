@@ -70,7 +70,7 @@ public sealed class SilhouetteLayer
         foreach (var shape in shapes)
         {
             var coverage = new Color((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(shape.Color.A, 0f, 1f) * RimAlpha * 255f + 0.5f));
-            var area = Grow(Clip(shape.Bounds, viewport), width + 1f, viewport);
+            var area = Grow(Rects.Intersection(shape.Bounds, viewport), width + 1f, viewport);
             if (area.Width <= 0 || area.Height <= 0) continue;
             Blending.ReplaceAlpha();
             DrawRectangleRec(area, NoCoverage);
@@ -87,20 +87,11 @@ public sealed class SilhouetteLayer
         Blending.Normal();
     }
 
-    static Rectangle Clip(Rectangle r, Rectangle viewport)
-    {
-        var left = MathF.Max(r.X, viewport.X);
-        var top = MathF.Max(r.Y, viewport.Y);
-        var right = MathF.Min(r.X + r.Width, viewport.X + viewport.Width);
-        var bottom = MathF.Min(r.Y + r.Height, viewport.Y + viewport.Height);
-        return new Rectangle(left, top, MathF.Max(0, right - left), MathF.Max(0, bottom - top));
-    }
-
     static Rectangle Grow(Rectangle r, float by, Rectangle viewport)
     {
         if (r.Width <= 0 || r.Height <= 0) return r;
         var grown = new Rectangle(MathF.Floor(r.X - by), MathF.Floor(r.Y - by), MathF.Ceiling(r.Width + 2 * by), MathF.Ceiling(r.Height + 2 * by));
-        return Clip(grown, viewport);
+        return Rects.Intersection(grown, viewport);
     }
 
     /// <summary>How far a rim reaches out beyond its shape, in target pixels.</summary>
