@@ -126,12 +126,13 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
     {
         var since = switchFrame;
         switchFrame = -1;
-        if (Bytes <= budgetBytes)
-        {
-            // The last scene's pixels and buffers are freed by now.
-            Platform.NativeHeap.Trim();
-            return;
-        }
+        if (Bytes > budgetBytes) Evict(since);
+        // The last scene's pixels and buffers are freed by now.
+        Platform.NativeHeap.Trim();
+    }
+
+    void Evict(long since)
+    {
         var entries = textures.Select(t => new TextureBudget.Entry(t.Key, t.Value.Bytes, t.Value.LastDrawn));
         foreach (var name in TextureBudget.Evict(entries, since, budgetBytes))
         {
@@ -143,7 +144,6 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
             Bytes -= texture.Bytes;
             Evicted++;
         }
-        Platform.NativeHeap.Trim();
     }
 
     // A picture nobody drew for a while (a replaced icon) gives its texture back.
