@@ -91,6 +91,35 @@ public sealed class TextLayoutTests
         finally { Directory.Delete(folder, recursive: true); }
     }
 
+    /// <summary>The start's half-size atlas and the full one that follows it are kept apart, each read back as drawn.</summary>
+    [Fact]
+    public void The_start_atlas_without_the_Latin_supplement_is_kept_apart_from_the_full_one()
+    {
+        if (SystemFace("en") is not { } latin) return;   // no fonts at all on this machine
+        latin.Dispose();
+        var folder = Directory.CreateTempSubdirectory("by-glyphs-").FullName;
+        try
+        {
+            var table = new Runtime.Text.StringTable("en", new Dictionary<string, string> { ["greeting"] = "Hello" }, null);
+            var cache = new GlyphCache(folder);
+            // Both come with a shaper that has shaped already, for the first text written: which of the letters it draws.
+            string Drawn(FontAtlas atlas, string letters)
+            {
+                using var shaper = atlas.TakeShaper()!;
+                return string.Concat(letters.Where(c => shaper.Shape(c.ToString()).Glyphs.All(g => atlas.Glyphs.TryGetValue((g.Face, g.Glyph), out var box) && box.Source.Width > 0)));
+            }
+            foreach (var round in new[] { "drawn", "read" })
+            {
+                using var start = FontLoader.Prepare(new Log(), table, cache: cache, latinSupplement: false).Atlas!;
+                using var full = FontLoader.Prepare(new Log(), table, cache: cache).Atlas!;
+                Assert.Equal((round, "A7é", "A7"), (round, Drawn(full, "A7é"), Drawn(start, "A7é")));
+                Assert.True(start.Width * start.Height < full.Width * full.Height, round);
+            }
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Arabic_letters_join_and_run_right_to_left()
     {

@@ -17,6 +17,7 @@ public readonly record struct GlyphBox(Rectangle Source, float Left, float Top);
 public sealed unsafe class FontAtlas(IReadOnlyList<FontFace> faces, Dictionary<(int Face, uint Glyph), GlyphBox> glyphs, Image atlas) : IDisposable
 {
     bool imageOwned = true;
+    TextShaper? shaper;
 
     public IReadOnlyList<FontFace> Faces { get; } = faces;
     public IReadOnlyDictionary<(int Face, uint Glyph), GlyphBox> Glyphs { get; } = glyphs;
@@ -27,6 +28,24 @@ public sealed unsafe class FontAtlas(IReadOnlyList<FontFace> faces, Dictionary<(
     public float Ascent => Faces[0].Ascent;
     public float LineHeight => (Faces[0].Ascent + Faces[0].Descent) * 1.08f;
     public string Description => string.Join(" + ", Faces);
+
+    /// <summary>
+    /// Shapes the texts once with a shaper of these faces, kept for whoever writes first: the faces' shaping
+    /// tables and the shaping code are loaded here, on the worker, rather than in the first frame.
+    /// </summary>
+    internal void PrepareShaper(IEnumerable<string> texts)
+    {
+        var made = new TextShaper(Faces);
+        foreach (var text in texts)
+            foreach (var line in text.Split('\n')) made.Shape(line);
+        KeepShaper(made);
+    }
+
+    /// <summary>Keeps a shaper of these faces that has shaped already (the one the atlas was made with).</summary>
+    internal void KeepShaper(TextShaper made) => Interlocked.Exchange(ref shaper, made)?.Dispose();
+
+    /// <summary>The shaper made with the atlas (once; null after that, or when there was none).</summary>
+    public TextShaper? TakeShaper() => Interlocked.Exchange(ref shaper, null);
 
     /// <summary>The picture went up to the GPU: its CPU copy goes.</summary>
     internal void ReleaseImage()
@@ -44,6 +63,7 @@ public sealed unsafe class FontAtlas(IReadOnlyList<FontFace> faces, Dictionary<(
         if (disposed) return;
         disposed = true;
         ReleaseImage();
+        TakeShaper()?.Dispose();
         foreach (var face in Faces) face.Dispose();
     }
 }
@@ -85,7 +105,8 @@ public static unsafe class FontLoader
         "/System/Library/Fonts/ヒラギノ角ゴシック W6.ttc",
     ];
 
-    const string Latin1 = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+    /// <summary>The printable ASCII letters, which every atlas of a language's own faces has.</summary>
+    const string PrintableAscii = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
 
     /// <summary>
     /// Any thread: the faces and atlas for the table's language (or English when it cannot be shown), and
@@ -93,17 +114,25 @@ public static unsafe class FontLoader
     /// every language in its own letters.
     /// </summary>
     /// <param name="cache">Where atlases are kept between runs: one kept for the same words and fonts is read instead.</param>
-    public static PreparedFont Prepare(Log log, StringTable strings, IReadOnlyDictionary<string, string>? names = null, GlyphCache? cache = null)
+    /// <param name="latinSupplement">
+    /// Also the Latin-1 letters beyond ASCII (for names and words from elsewhere). The start's own atlas goes
+    /// without them: it is half the size to upload before the first frame, and the full one follows it.
+    /// </param>
+    public static PreparedFont Prepare(Log log, StringTable strings, IReadOnlyDictionary<string, string>? names = null, GlyphCache? cache = null, bool latinSupplement = true)
     {
         names ??= new Dictionary<string, string>();
-        var key = cache is null ? null : GlyphCache.Key(strings, names);
-        if (key is not null && cache!.TryRead(key, strings) is { } kept) return kept;
-        var prepared = PrepareAnew(log, strings, names);
+        var key = cache is null ? null : GlyphCache.Key(strings, names, latinSupplement);
+        if (key is not null && cache!.TryRead(key, strings) is { } kept)
+        {
+            kept.Atlas?.PrepareShaper(kept.Strings.AllTexts);
+            return kept;
+        }
+        var prepared = PrepareAnew(log, strings, names, latinSupplement);
         if (key is not null) cache!.Write(key, prepared, strings);
         return prepared;
     }
 
-    static PreparedFont PrepareAnew(Log log, StringTable strings, IReadOnlyDictionary<string, string> names)
+    static PreparedFont PrepareAnew(Log log, StringTable strings, IReadOnlyDictionary<string, string> names, bool latinSupplement)
     {
         var faces = FacesFor(strings, log, out var missing);
         if (missing is not null && strings.Language != "en")
@@ -123,7 +152,7 @@ public static unsafe class FontLoader
         {
             var ownFaces = faces.Count;
             var shown = ShowableNames(faces, names, log);
-            return new PreparedFont(Rasterise(faces, ownFaces, strings, shown.Values), strings) { Names = shown };
+            return new PreparedFont(Rasterise(faces, ownFaces, strings, shown.Values, latinSupplement), strings) { Names = shown };
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or OutOfMemoryException)
         {
@@ -223,20 +252,34 @@ public static unsafe class FontLoader
 
     /// <summary>Shapes every text to learn the glyphs it takes, then draws them into one atlas.</summary>
     /// <param name="ownFaces">The language's own faces, which also get the Latin-1 letters; the faces after them only draw the names.</param>
-    static FontAtlas Rasterise(List<FontFace> faces, int ownFaces, StringTable strings, IEnumerable<string> extraTexts)
+    static FontAtlas Rasterise(List<FontFace> faces, int ownFaces, StringTable strings, IEnumerable<string> extraTexts, bool latinSupplement)
     {
         var wanted = new HashSet<(int, uint)>();
-        using (var shaper = new TextShaper(faces))
+        // Kept with the atlas, its tables loaded by now, for the first text written.
+        var shaper = new TextShaper(faces);
+        var latin1 = latinSupplement ? PrintableAscii + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray()) : PrintableAscii;
+        foreach (var text in strings.AllTexts.Concat(extraTexts).Append(latin1))
+            foreach (var line in text.Split('\n'))
+                foreach (var g in shaper.Shape(line).Glyphs) wanted.Add((g.Face, g.Glyph));
+        for (var f = 0; f < ownFaces; f++)
+            foreach (var c in latin1)
+                if (faces[f].Shaper.TryGetGlyph(c, out var g) && g != 0) wanted.Add((f, g));
+        try
         {
-            var latin1 = Latin1 + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray());
-            foreach (var text in strings.AllTexts.Concat(extraTexts).Append(latin1))
-                foreach (var line in text.Split('\n'))
-                    foreach (var g in shaper.Shape(line).Glyphs) wanted.Add((g.Face, g.Glyph));
-            for (var f = 0; f < ownFaces; f++)
-                foreach (var c in latin1)
-                    if (faces[f].Shaper.TryGetGlyph(c, out var g) && g != 0) wanted.Add((f, g));
+            var atlas = Draw(faces, wanted);
+            atlas.KeepShaper(shaper);
+            return atlas;
         }
+        catch
+        {
+            shaper.Dispose();
+            throw;
+        }
+    }
 
+    /// <summary>Draws the glyphs into one atlas, tallest first on shelves, with its mip levels.</summary>
+    static FontAtlas Draw(List<FontFace> faces, HashSet<(int, uint)> wanted)
+    {
         var boxes = new List<(int Face, uint Glyph, SKPath? Path, SKRect Bounds, int W, int H)>();
         foreach (var (f, g) in wanted)
         {

@@ -27,7 +27,7 @@ public sealed class GameFont(FontAtlas? atlas, Log log) : IDisposable
 
     public FontAtlas? Atlas => atlas;
     public Texture2D Texture => texture;
-    public TextShaper Shaper => shaper ??= new TextShaper(atlas!.Faces);
+    public TextShaper Shaper => shaper ??= atlas!.TakeShaper() ?? new TextShaper(atlas!.Faces);
     /// <summary>raylib's built-in font, for when there is no atlas.</summary>
     public static Font BuiltIn => GetFontDefault();
 

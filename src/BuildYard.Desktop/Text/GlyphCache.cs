@@ -36,11 +36,11 @@ public sealed unsafe class GlyphCache(string folder, Log? log = null)
     public string Folder { get; } = folder;
 
     /// <summary>The entry's name for these words (and the languages' names) with the fonts installed now.</summary>
-    public static string Key(StringTable strings, IReadOnlyDictionary<string, string> names)
+    public static string Key(StringTable strings, IReadOnlyDictionary<string, string> names, bool latinSupplement = true)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\u0000"));
-        Add($"v{FormatVersion}|size={FontLoader.AtlasSize}|{strings.Language}");
+        Add($"v{FormatVersion}|size={FontLoader.AtlasSize}|{strings.Language}{(latinSupplement ? "" : "|ascii")}");
         foreach (var text in strings.AllTexts) Add(text);
         foreach (var (code, name) in names.OrderBy(n => n.Key, StringComparer.Ordinal)) Add(code + "=" + name);
         foreach (var place in FontPlaces)

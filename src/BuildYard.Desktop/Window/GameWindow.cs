@@ -37,21 +37,29 @@ public sealed class GameWindow : IDisposable
     readonly Game.Platform.FamilyChoices choices;
     readonly LanguageFollower language;
     readonly SwitchTiming switches;
+    readonly bool startLoaded;
     // A newly chosen language's glyphs, made on a worker while the game plays on in the old words.
     Task<PreparedFont>? preparingFont;
 
-    public GameWindow(LaunchOptions options, GameStartup startup, RasterArtPreparer preparer, FontAtlas? fontAtlas, float renderScale)
+    /// <param name="starting">The world being made while the window opened, with its start scene (loaded or not: the loop then ends at once).</param>
+    /// <param name="font">The glyphs being prepared meanwhile: the window waits for them too.</param>
+    public GameWindow(LaunchOptions options, GameStartup startup, RasterArtPreparer preparer, Task<WorldStart> starting, Task font, float renderScale)
     {
         this.options = options;
         this.startup = startup;
         pointer = new PointerInput(rawButtons);
-        drawing = new ScreenDrawing(preparer, fontAtlas, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
-        audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
+        drawing = new ScreenDrawing(preparer, null, renderScale, startup.Log, keepVirtualScreen: options.Screenshot is not null);
+        // Art the preparation has ready goes up to the GPU while the rest is still being made.
+        while (!starting.IsCompleted || !font.IsCompleted)
+        {
+            drawing.Textures.UploadPending(TimeSpan.MaxValue);
+            Task.WaitAny([starting, font], 2);
+        }
+        var start = starting.GetAwaiter().GetResult();
+        start.TakenOver = true;
+        (audio, quitDialog, world, startLoaded) = (start.Audio, start.QuitDialog, start.World, start.SceneLoaded);
         choices = startup.Choices;
         language = new LanguageFollower(startup);
-        quitDialog = new Game.Platform.QuitPanel(startup.Settings, startup.Log) { Live = () => choices.Current };
-        world = startup.CreateWorld(audio, quitDialog);
-        quitDialog.Attach(world);
         world.SceneLoaded += _ => drawing.Textures.NoteSceneSwitch();
         switches = new SwitchTiming(startup.Log, drawing.Textures, preparer);
         world.Scenes.LoadStarted += op => switches.LoadStarted(op, world.Scenes.ActiveSceneName);
@@ -66,9 +74,7 @@ public sealed class GameWindow : IDisposable
 
     public int Loop(TextWriter output)
     {
-        // The levels are set before the start scene's music begins, so its first note is at the chosen level.
-        ApplyChoices();
-        if (!startup.LoadScene(world, options.Scene)) return 1;
+        if (!startLoaded) return 1;
         var screenshot = options.Screenshot is not null;
         // Drawing follows the display, paced by the game itself (raylib's own cap spins through the end of
         // each wait); the logic keeps its own 60 steps a second (GameLoop).
@@ -170,11 +176,7 @@ public sealed class GameWindow : IDisposable
             if (now.FullScreen != FullScreenNow) ToggleBorderlessWindowed();
             fullScreenApplied = now.FullScreen;
         }
-        if (audio is ISoundLevels levels)
-        {
-            levels.MusicLevel = Math.Clamp(now.MusicVolume, 0, 100) / 100f;
-            levels.EffectsLevel = Math.Clamp(now.EffectsVolume, 0, 100) / 100f;
-        }
+        WorldStart.ApplyLevels(audio, now);
     }
 
     /// <summary>
@@ -245,9 +247,6 @@ public sealed class GameWindow : IDisposable
             else if (!input.Back && input.Frame + 1 == frame) world.Input.QueueRelease(input.Position);
         }
     }
-
-    /// <summary>Uploads the art that the loader has got ready so far.</summary>
-    public void UploadReadyArt() => drawing.Textures.UploadPending(TimeSpan.MaxValue);
 
     /// <summary>The monitor's refresh rate, or 60 where it cannot tell (virtual displays).</summary>
     static int DisplayRate()

@@ -10,13 +10,13 @@ namespace BuildYard.Desktop.Window;
 
 /// <summary>
 /// Opens the window and hands it to the frame loop. Everything slow about starting (the settings and
-/// the content index, the glyphs, the start scene's files and art) runs on workers while the main thread
-/// opens the window, so the first frame comes sooner.
+/// the content index, the glyphs, the start scene's files and art, the world with the start scene in it)
+/// runs on workers while the main thread opens the window, so the first frame comes sooner.
 /// </summary>
 public static class WindowLauncher
 {
     /// <summary>What the workers got ready: the opened game and the art preparation under way.</summary>
-    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, float RenderScale, Task<PreparedFont> Font, Task Scene, Task Trim, Task<ArtBitmap> Icon);
+    sealed record Preparation(GameStartup Startup, RasterArtPreparer Preparer, float RenderScale, Task<PreparedFont> Font, Task Scene, Task<WorldStart> World, Task Trim, Task<ArtBitmap> Icon);
 
     /// <param name="display">The checked display's connection, closed once the window has opened.</param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, DisplayProbe? display = null) =>
@@ -93,16 +93,8 @@ public static class WindowLauncher
                 var placed = WindowPlacer.Place(ready.Startup.Settings, workArea);
                 log.Info($"Window {placed.Width}x{placed.Height} at {placed.X},{placed.Y}");
                 ClearWindowState(ConfigFlags.HiddenWindow);
-                // The window and its world are made while the glyphs are still being drawn; the font joins
-                // before the start scene is loaded (and its words change, should the font lack their letters).
-                using var window = new GameWindow(options, ready.Startup, ready.Preparer, null, ready.RenderScale);
-                // Problems of the early preparation are reported by the real load in the loop.
-                // Art the preparation has ready goes up to the GPU while the rest is still being read.
-                while (!ready.Scene.IsCompleted || !ready.Font.IsCompleted)
-                {
-                    window.UploadReadyArt();
-                    Task.WaitAny([ready.Scene, ready.Font], 2);
-                }
+                using var window = new GameWindow(options, ready.Startup, ready.Preparer, ready.World, ready.Font, ready.RenderScale);
+                // The font joins before the first frame (and the words change, should it lack their letters).
                 window.UseFirstFont(ready.Font.Result);
                 // After the first frame, which waits for nothing of it.
                 window.AfterFirstFrame = () =>
@@ -124,6 +116,9 @@ public static class WindowLauncher
             if (preparing.IsCompletedSuccessfully && preparing.Result is { } ready)
             {
                 WaitQuietly(ready.Scene);
+                WaitQuietly(ready.World);
+                // A world no window took over (the window did not open).
+                if (ready.World.IsCompletedSuccessfully && !ready.World.Result.TakenOver) ready.World.Result.Dispose();
                 WaitQuietly(ready.Font);
                 WaitQuietly(ready.Trim);
                 WaitQuietly(ready.Icon);
@@ -148,14 +143,15 @@ public static class WindowLauncher
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             // The languages' own names come after the first frame (GameWindow): the first frame waits for this.
-            var prepared = FontLoader.Prepare(startup.Log, startup.Strings, cache: new GlyphCache(startup.Folders.GlyphCache, startup.Log));
+            var prepared = FontLoader.Prepare(startup.Log, startup.Strings, cache: new GlyphCache(startup.Folders.GlyphCache, startup.Log), latinSupplement: false);
             startup.Log.Info($"Glyphs for '{prepared.Strings.Language}' ready in {watch.ElapsedMilliseconds} ms");
             return prepared;
         });
         var scene = startup.Library.Has(options.Scene)
             ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
             : Task.CompletedTask;
-        return new Preparation(startup, preparer, renderScale, font, scene, trim, WindowIcon.Prepare(cache, shipped));
+        var world = Task.Run(() => WorldStart.Make(startup, options.Scene, scene));
+        return new Preparation(startup, preparer, renderScale, font, scene, world, trim, WindowIcon.Prepare(cache, shipped));
     }
 
     /// <summary>
