@@ -4,7 +4,9 @@
 # process's resident memory sampled every 2 s and the game's own ten-second frame lines taken from
 # its log; then a chart of both (gnuplot).
 #   bench/soak.sh [GAME.dll] [minutes] [out-dir]
-# GAME.dll defaults to the Release build of the game; the play goes on until the minutes are over.
+#   SCREEN=1920x1080 bench/soak.sh ...   another screen (the game's window is 90 % of it, 16:9)
+# GAME.dll defaults to the Release build of the game; the play goes on until the minutes are over. The
+# default screen, 1423x800, gives the game a 1280x720 window, the size every other figure is taken at.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 dll=${1:-$here/../src/BuildYard.Desktop/bin/Release/net10.0/linux-x64/BuildYard.dll}
@@ -14,7 +16,7 @@ mkdir -p "$out"
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
-xvfb-run -a -s "-screen 0 1920x1080x24" bash -c '
+xvfb-run -a -s "-screen 0 ${SCREEN:-1423x800}x24" bash -c '
   dotnet "$1" --autoplay --replay --data-dir "$2" >/dev/null 2>&1 &
   game=$!
   end=$((SECONDS + $3 * 60))

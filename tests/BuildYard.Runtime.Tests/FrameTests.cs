@@ -86,6 +86,33 @@ public class FrameTests
         Assert.Null(host.World.FindByPath("menu/copy"));
     }
 
+    [Fact]
+    public void A_set_up_that_activates_another_subtree_leaves_the_rest_of_its_own_to_be_set_up()
+    {
+        var journal = new List<string>();
+        using var host = new HeadlessHost();
+        SceneObject first = null!;
+        host.Build(w =>
+        {
+            var second = w.CreateObject("second");
+            second.SetActive(false);
+            Build.Record(w.CreateObject("inner", second), journal);
+            first = w.CreateObject("first");
+            first.SetActive(false);
+            first.AddComponent<Activator>().Target = second;
+            Build.Record(w.CreateObject("after", first), journal);
+        });
+
+        first.SetActive(true);
+        Assert.Equal(["after.setup", "inner.setup"], journal.Order());
+    }
+
+    sealed class Activator : Component
+    {
+        public SceneObject? Target { get; set; }
+        protected override void SetUp() => Target?.SetActive(true);
+    }
+
     sealed class ChildFinder : Component
     {
         public List<string> Journal { get; set; } = new();

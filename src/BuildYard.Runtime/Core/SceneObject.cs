@@ -180,10 +180,27 @@ public sealed class SceneObject
             World.OnDeactivated(this);
             return;
         }
-        var changed = new List<SceneObject>();
-        UpdateActive(changed);
-        foreach (var o in changed)
-            if (o.ActiveInHierarchy && !o.IsDestroyed) World.OnActivated(o);
+        var changed = RentObjectList();
+        try
+        {
+            UpdateActive(changed);
+            foreach (var o in changed)
+                if (o.ActiveInHierarchy && !o.IsDestroyed) World.OnActivated(o);
+        }
+        finally { ReturnObjectList(changed); }
+    }
+
+    // Lists for the objects an activation turned on: a set-up may activate more while one is in use, so
+    // each activation rents its own; kept per thread (a scene may be built on a worker meanwhile), so that
+    // objects shown again and again allocate nothing.
+    [ThreadStatic] static Stack<List<SceneObject>>? objectLists;
+
+    static List<SceneObject> RentObjectList() => objectLists is { } lists && lists.TryPop(out var list) ? list : new List<SceneObject>();
+
+    static void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        (objectLists ??= new Stack<List<SceneObject>>()).Push(list);
     }
 
     void UpdateActive(List<SceneObject>? changed)
