@@ -6,6 +6,8 @@
 #   SKIP_SERVER=1 bench/compare.sh    without the promotion server's rows (they need wrk and take ~8 min)
 #   SOAK_MINUTES=20 bench/compare.sh  also the soak (bench/soak.sh): its peak and last RSS, and its chart
 #                                     into docs/performance/soak.png
+#   PACKAGED=1 bench/compare.sh       also the first frame of the build families install (packaging/build.sh
+#                                     linux-x64: trimmed, the game and the runtime precompiled as one image)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 pairs=${1:-7}
@@ -28,15 +30,25 @@ echo "$line"
 rows+=("$(echo "$line" | sed -nE 's/^home: CPU per second of play: game ([0-9.]+) cores at ([0-9]+) fps, bare loop ([0-9.]+) cores at ([0-9]+) fps, ratio ([0-9.]+) \(pair by pair ([0-9.]+); per frame shown ([0-9.]+).*/| CPU per second on home | \1 cores at \2 fps | \3 cores at \4 fps (bare loop, raylib cap) | \5 (pair by pair \6; per frame shown \7) |/p')")
 
 # On this screen the game's first window is 1280x720, the bare window's size.
-lines=$(screen=1423x800 run first-frame "$pairs")
-echo "$lines"
-bare_ms=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\1/p')
-bare_peak=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\2/p')
-for kind in warm cold; do
-  rows+=("$(echo "$lines" | sed -nE "s/^game, $kind cache: first frame ([0-9]+) ms \(([0-9.]+)x bare; run by run ([0-9.]+)x\), peak ([0-9]+) MiB/| first frame, $kind art cache | \1 ms | $bare_ms ms (bare window) | \2 (pair by pair \3) |/p")")
-  peak=$(echo "$lines" | sed -nE "s/^game, $kind cache: .*peak ([0-9]+) MiB/\1/p")
-  rows+=("| peak RSS at start, $kind | $peak MiB | $bare_peak MiB (bare window) | $(echo "scale=2; $peak / $bare_peak" | bc) |")
-done
+#   first_frame_rows LABEL [first-frame options]: the first frame and peak memory rows, warm and cold.
+first_frame_rows() {
+  local label=$1; shift
+  local lines bare_ms bare_peak kind peak
+  lines=$(screen=1423x800 run first-frame "$pairs" "$@")
+  echo "$lines"
+  bare_ms=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\1/p')
+  bare_peak=$(echo "$lines" | sed -nE 's/^bare window: first frame ([0-9]+) ms, peak ([0-9]+) MiB/\2/p')
+  for kind in warm cold; do
+    rows+=("$(echo "$lines" | sed -nE "s/^game, $kind cache: first frame ([0-9]+) ms \(([0-9.]+)x bare; run by run ([0-9.]+)x\), peak ([0-9]+) MiB/| first frame, $kind art cache$label | \1 ms | $bare_ms ms (bare window) | \2 (pair by pair \3) |/p")")
+    peak=$(echo "$lines" | sed -nE "s/^game, $kind cache: .*peak ([0-9]+) MiB/\1/p")
+    rows+=("| peak RSS at start, $kind$label | $peak MiB | $bare_peak MiB (bare window) | $(echo "scale=2; $peak / $bare_peak" | bc) |")
+  done
+}
+first_frame_rows ""
+if [ -n "${PACKAGED:-}" ]; then
+  bash packaging/build.sh linux-x64 >/dev/null
+  first_frame_rows ", installed build" --game "$PWD/packaging/out/publish/linux-x64/BuildYard"
+fi
 
 # The game alone: a cold load of "game" at level 5 (only the shown level is built and its art prepared).
 loads=$(for i in $(seq "$pairs"); do dotnet "$bench" level-load 5; done)

@@ -128,7 +128,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
         switchFrame = -1;
         if (Bytes > budgetBytes) Evict(since);
         // The last scene's pixels and buffers are freed by now.
-        Platform.NativeHeap.Trim();
+        Platform.MemoryTrim.Now();
     }
 
     void Evict(long since)

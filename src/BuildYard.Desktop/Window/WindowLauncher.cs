@@ -101,7 +101,7 @@ public static class WindowLauncher
                 {
                     WindowIcon.Apply(ready.Icon, log);
                     // The start's uploads are done: the pixels they copied are free.
-                    Platform.NativeHeap.Trim();
+                    Platform.MemoryTrim.Now();
                 };
                 return window.Loop(output);
             }
