@@ -32,6 +32,14 @@ public sealed class ArtTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_s_key_depends_on_its_bytes_and_scale_alone_so_art_prepared_by_another_process_is_found()
+    {
+        // The packaging run prepares the shipped art and a later start looks it up: a key seeded per process
+        // (or changed by accident) would turn every shipped picture into a miss. A format bump changes it on purpose.
+        Assert.Equal("x0.667/592f666a1b7d43fc4d343ba93dd2a3b0", DiskArtCache.Key("<svg/>"u8, 0.667f));
+    }
+
+    [Fact]
     public void Cache_hits_for_the_same_svg_and_scale_and_misses_when_either_changes()
     {
         var cache = new DiskArtCache(folder);

@@ -77,6 +77,9 @@ public sealed class TextLayoutTests
                 Assert.Equal(("en", "Hello"), (read.Strings.Language, read.Strings.Get("greeting")));
                 Assert.Equal((first.Width, first.Height, first.Description), (kept.Width, kept.Height, kept.Description));
                 Assert.Equal(first.Glyphs.OrderBy(g => g.Key), kept.Glyphs.OrderBy(g => g.Key));
+                // Lines sit where they did, and the faces only shape: the glyph rasteriser stays closed.
+                Assert.Equal(first.Faces.Select(f => (f.Ascent, f.Descent)), kept.Faces.Select(f => (f.Ascent, f.Descent)));
+                Assert.All(kept.Faces, f => Assert.False(f.SkiaOpened));
             }
 
             var entry = Directory.GetFiles(folder).Single();

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using BuildYard.Runtime.Logging;
 
 namespace BuildYard.Desktop.Art;
@@ -36,19 +36,20 @@ public sealed class DiskArtCache(string folder, Log? log = null)
     /// <summary>"x{scale}/{hash}": the scale's folder and the entry's name within it.</summary>
     public static string Key(ReadOnlySpan<byte> svg, float scale)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(svg);
-        hash.AppendData(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
-        return ScaleName(scale) + "/" + Convert.ToHexStringLower(hash.GetHashAndReset());
+        // A key guards against stale pixels only: a fast 128-bit hash does, and loads no cryptography.
+        var hash = new XxHash128();
+        hash.Append(svg);
+        hash.Append(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
+        return ScaleName(scale) + "/" + Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
     /// <summary>"icon/{hash}": the window icon drawn at <paramref name="side"/> pixels.</summary>
     public static string IconKey(ReadOnlySpan<byte> svg, int side)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(svg);
-        hash.AppendData(System.Text.Encoding.ASCII.GetBytes($"|icon={side}|v{FormatVersion}"));
-        return IconFolder + "/" + Convert.ToHexStringLower(hash.GetHashAndReset());
+        var hash = new XxHash128();
+        hash.Append(svg);
+        hash.Append(System.Text.Encoding.ASCII.GetBytes($"|icon={side}|v{FormatVersion}"));
+        return IconFolder + "/" + Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
     string PathOf(string key)

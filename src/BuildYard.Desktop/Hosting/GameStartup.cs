@@ -18,7 +18,8 @@ public sealed class GameStartup : IDisposable
     readonly FileLogSink? fileSink;
     readonly DataFolderLock? folderLock;
     readonly List<World> worlds = new();
-    readonly Lazy<Platform.HttpWebClient> webClient;
+    // Made on the first request: under the default settings the game sends none, and the HTTP stack stays unloaded.
+    readonly Platform.OnFirstUseWebClient webClient;
     // The first world's progress, read on a worker while the rest starts; later worlds read their own.
     Task<ProgressStore>? progressOpening;
 
@@ -220,7 +221,7 @@ public sealed class GameStartup : IDisposable
         services.Set(Strings);
         if (quitDialog is not null) services.Set(quitDialog);
         else services.Declare<IQuitDialog>(_ => new LoggedQuitDialog(Log));  // headless runs have no screen to ask on
-        services.Set<IWebClient>(webClient.Value);
+        services.Set<IWebClient>(webClient);
         services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
         services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));
         Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data, NotSavingReason);
@@ -257,7 +258,7 @@ public sealed class GameStartup : IDisposable
         // A run that ended before its world was made still lets the reading finish before the lock goes.
         try { Interlocked.Exchange(ref progressOpening, null)?.Wait(); }
         catch (AggregateException) { }
-        if (webClient.IsValueCreated) webClient.Value.Dispose();
+        webClient.Dispose();
         fileSink?.Dispose();
         folderLock?.Dispose();
     }

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using BuildYard.Runtime.Logging;
 using BuildYard.Runtime.Text;
@@ -16,9 +16,9 @@ namespace BuildYard.Desktop.Text;
 /// </summary>
 public sealed unsafe class GlyphCache(string folder, Log? log = null)
 {
-    // Bump when the atlas's layout or the glyphs' drawing changes.
-    const int FormatVersion = 1;
-    static readonly byte[] Magic = "BYG1"u8.ToArray();
+    // Bump when the atlas's layout or the glyphs' drawing changes (2: each face keeps its metrics).
+    const int FormatVersion = 2;
+    static readonly byte[] Magic = "BYG2"u8.ToArray();
     const int KeptEntries = 4;
     const string Extension = ".glyphs";
 
@@ -38,14 +38,15 @@ public sealed unsafe class GlyphCache(string folder, Log? log = null)
     /// <summary>The entry's name for these words (and the languages' names) with the fonts installed now.</summary>
     public static string Key(StringTable strings, IReadOnlyDictionary<string, string> names, bool latinSupplement = true)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        void Add(string text) => hash.AppendData(Encoding.UTF8.GetBytes(text + "\u0000"));
+        // A fast 128-bit hash: the key only has to change with its inputs, and no cryptography need load for it.
+        var hash = new XxHash128();
+        void Add(string text) => hash.Append(Encoding.UTF8.GetBytes(text + "\u0000"));
         Add($"v{FormatVersion}|size={FontLoader.AtlasSize}|{strings.Language}{(latinSupplement ? "" : "|ascii")}");
         foreach (var text in strings.AllTexts) Add(text);
         foreach (var (code, name) in names.OrderBy(n => n.Key, StringComparer.Ordinal)) Add(code + "=" + name);
         foreach (var place in FontPlaces)
             if (place.Length > 0 && Directory.Exists(place)) Add(place + "@" + Directory.GetLastWriteTimeUtc(place).Ticks);
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
     string PathOf(string key) => Path.Combine(Folder, key + Extension);
@@ -66,9 +67,12 @@ public sealed unsafe class GlyphCache(string folder, Log? log = null)
             for (var i = 0; i < faceCount; i++)
             {
                 var (file, index, length, ticks) = (reader.ReadString(), reader.ReadInt32(), reader.ReadInt64(), reader.ReadInt64());
+                var (ascent, descent) = (reader.ReadSingle(), reader.ReadSingle());
                 var info = new FileInfo(file);
                 if (!info.Exists || info.Length != length || info.LastWriteTimeUtc.Ticks != ticks) return Miss(faces);
-                if (FontFace.Open(file, index) is not { } face) return Miss(faces);
+                if (!float.IsFinite(ascent) || !float.IsFinite(descent)) return Miss(faces);
+                // Its glyphs are in the atlas: the face only shapes, so it need not open the rasteriser.
+                if (FontFace.Reopen(file, index, ascent, descent) is not { } face) return Miss(faces);
                 faces.Add(face);
             }
             var glyphCount = reader.ReadInt32();
@@ -136,6 +140,8 @@ public sealed unsafe class GlyphCache(string folder, Log? log = null)
                     writer.Write(face.Index);
                     writer.Write(info.Length);
                     writer.Write(info.LastWriteTimeUtc.Ticks);
+                    writer.Write(face.Ascent);
+                    writer.Write(face.Descent);
                 }
                 writer.Write(atlas.Glyphs.Count);
                 foreach (var ((face, glyph), box) in atlas.Glyphs)

@@ -39,6 +39,48 @@ public sealed class DesktopPlatformTests
         Assert.Equal(0, scheduler.Pending);
     }
 
+    [Fact]
+    public void The_web_client_is_made_by_the_first_request_only_once_and_goes_with_its_host()
+    {
+        var made = new List<CountingClient>();
+        IWebClient Make() { made.Add(new CountingClient()); return made[^1]; }
+        // Never asked: ending it makes nothing either.
+        new OnFirstUseWebClient(Make).Dispose();
+        Assert.Empty(made);
+
+        var client = new OnFirstUseWebClient(Make);
+        client.GetText("http://127.0.0.1/a");
+        client.PostForm("http://127.0.0.1/b", [new("k", "v")]);
+        client.GetImage("http://127.0.0.1/c");
+        var inner = Assert.Single(made);
+        Assert.Equal(["GET http://127.0.0.1/a", "POST http://127.0.0.1/b k=v", "IMAGE http://127.0.0.1/c"], inner.Calls);
+        client.Dispose();
+        Assert.True(inner.Disposed);
+    }
+
+    sealed class CountingClient : IWebClient, IDisposable
+    {
+        // Its requests fail at once and send nothing (no address).
+        static readonly HttpWebClient Nowhere = new(TimeSpan.FromSeconds(1));
+        public List<string> Calls { get; } = new();
+        public bool Disposed { get; private set; }
+
+        public IWebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+            Record($"POST {url} {string.Join('&', fields.Select(f => f.Key + "=" + f.Value))}");
+
+        public IWebRequest GetText(string url) => Record($"GET {url}");
+
+        public IWebRequest GetImage(string url) => Record($"IMAGE {url}");
+
+        IWebRequest Record(string call)
+        {
+            Calls.Add(call);
+            return Nowhere.GetText("");
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+
     sealed class Answering(string text) : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
