@@ -59,7 +59,7 @@ public class DrawFrameBenchmark
         var preparer = new RasterArtPreparer(library.Art, new DiskArtCache(cacheFolder, log), log) { Scale = scale };
         library.ArtPreparer = preparer;
         drawing = new ScreenDrawing(preparer, FontLoader.Prepare(log, library.DefaultStrings).Atlas, scale, log);
-        plain = new TextureCache(new RasterArtPreparer(library.Art, new DiskArtCache(Path.Combine(cacheFolder, "plain"), log), log) { Scale = 1f });
+        plain = new TextureCache(new RasterArtPreparer(library.Art, new DiskArtCache(Path.Combine(cacheFolder, "plain"), log), log) { Scale = 1f, Plain = true });
         world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = BenchServices.Headless(log) });
         switch (Scene)
         {
@@ -214,7 +214,7 @@ public class DrawFrameBenchmark
         var screen = effect.SceneObject.InScreenSpace;
         var ppu = projection.PixelsPerUnit(screen);
         var texture = effect.Sprite.Length == 0 ? null : plain.Get(effect.Sprite);
-        var aspect = texture is null ? 1f : texture.Texture.Height / (float)Math.Max(1, texture.Texture.Width);
+        var aspect = texture is null ? 1f : texture.Height / (float)Math.Max(1, texture.Width);
         foreach (ref readonly var p in effect.Particles)
         {
             effect.Appearance(p, out var color, out var size);

@@ -8,6 +8,7 @@ using BuildYard.Bench;
 // dotnet run -c Release --project bench/BuildYard.Bench -- idle-cpu [scene] [pairs]       (Linux, needs a display)
 // dotnet run -c Release --project bench/BuildYard.Bench -- level-load [level]             (one cold load of "game")
 // dotnet run -c Release --project bench/BuildYard.Bench -- switch-time [rounds] [level]    (needs a display and xdotool)
+// dotnet run -c Release --project bench/BuildYard.Bench -- upload [scene] [level] [runs]   (needs a display)
 switch (args.FirstOrDefault())
 {
     case "first-frame": return FirstFrameComparison.Run(args);
@@ -18,6 +19,8 @@ switch (args.FirstOrDefault())
     case "bare-loop": return IdleCpuComparison.BareLoop(args);
     case "level-load": return LevelLoadMeasure.Run(args);
     case "switch-time": return SwitchTimes.Run(args);
+    case "upload": return UploadMeasure.Run(args);
+    case "upload-once": return UploadMeasure.Once(args);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

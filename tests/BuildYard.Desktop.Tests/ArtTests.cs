@@ -116,7 +116,7 @@ public sealed class ArtTests : IDisposable
         Assert.True(cache.TryRead(DiskArtCache.Key(svg, 2f), out _));
         Assert.True(cache.TryRead(DiskArtCache.Key(svg, 1.5f), out _));
         var size = cache.Trim(2f);
-        Assert.Equal((2, 2 * (16 + 64 * 64 * 4L)), (size.Entries, size.Bytes));
+        Assert.Equal((2, 2 * (DiskArtCache.HeaderSize + 64 * 64 * 4L)), (size.Entries, size.Bytes));
         Assert.Contains("Art cache: 2 pictures, 0.0 MiB", sink.Lines[^1].Message);
 
         // Back to an earlier scale: that one and the one just left stay.
@@ -168,7 +168,7 @@ public sealed class ArtTests : IDisposable
         var cache = new DiskArtCache(folder);
         var keys = Enumerable.Range(0, 4).Select(i => DiskArtCache.Key(Svg($"<rect width='{i + 1}' height='10'/>"), 1f)).ToList();
         foreach (var key in keys) cache.Write(key, Square(32));
-        var entry = 16 + 32 * 32 * 4L;
+        var entry = DiskArtCache.HeaderSize + 32 * 32 * 4L;
         var files = Directory.EnumerateFiles(folder, "*.rgba", SearchOption.AllDirectories).ToList();
         // Oldest use first: 2, 0, 3, 1.
         var order = new[] { 2, 0, 3, 1 };

@@ -8,15 +8,16 @@ namespace BuildYard.Desktop.Art;
 /// <summary>
 /// Rasterised art kept on disk between runs, keyed by a hash of the SVG's bytes and the scale, so a
 /// warm start reads pixels instead of rasterising. Entries are raw RGBA with their mipmaps behind a small
-/// header: reading one is a single file read. A damaged entry counts as a miss. Each render scale has a
+/// header (the pixels' size, their levels and the size of the picture they stand for, larger for a strip):
+/// reading one is a single file read. A damaged entry counts as a miss. Each render scale has a
 /// folder of its own; <see cref="Trim"/> keeps the cache small.
 /// </summary>
 public sealed class DiskArtCache(string folder, Log? log = null)
 {
     // Bump when the rasteriser's output changes, so old entries are not reused.
-    const int FormatVersion = 2;
-    static readonly byte[] Magic = "BYA2"u8.ToArray();
-    const int HeaderSize = 16;
+    const int FormatVersion = 3;
+    static readonly byte[] Magic = "BYA3"u8.ToArray();
+    public const int HeaderSize = 24;
     const string ScalePrefix = "x";
     /// <summary>The window icon's folder: not a scale's, so trimming keeps it.</summary>
     const string IconFolder = "icon";
@@ -34,12 +35,13 @@ public sealed class DiskArtCache(string folder, Log? log = null)
     public static string ScaleName(float scale) => ScalePrefix + scale.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>"x{scale}/{hash}": the scale's folder and the entry's name within it.</summary>
-    public static string Key(ReadOnlySpan<byte> svg, float scale)
+    /// <param name="plain">The picture kept at its full size with all its mipmaps, never as a strip: an entry of its own.</param>
+    public static string Key(ReadOnlySpan<byte> svg, float scale, bool plain = false)
     {
         // A key guards against stale pixels only: a fast 128-bit hash does, and loads no cryptography.
         var hash = new XxHash128();
         hash.Append(svg);
-        hash.Append(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}|v{FormatVersion}"));
+        hash.Append(System.Text.Encoding.ASCII.GetBytes($"|scale={scale.ToString("0.###", CultureInfo.InvariantCulture)}{(plain ? "|plain" : "")}|v{FormatVersion}"));
         return ScaleName(scale) + "/" + Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
@@ -73,11 +75,14 @@ public sealed class DiskArtCache(string folder, Log? log = null)
                 var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
                 var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
                 var levels = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                var fullWidth = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+                var fullHeight = BinaryPrimitives.ReadInt32LittleEndian(header[20..]);
                 if (width <= 0 || height <= 0 || levels < 1 || levels > MipChain.FullLevelCount(width, height)
+                    || fullWidth < width || fullHeight < height || fullWidth > SvgRasterizer.MaxSide || fullHeight > SvgRasterizer.MaxSide
                     || MipChain.ByteSize(width, height, levels) != stream.Length - HeaderSize) return false;
                 var pixels = GC.AllocateUninitializedArray<byte>((int)(stream.Length - HeaderSize));
                 stream.ReadExactly(pixels);
-                bitmap = new ArtBitmap(width, height, pixels, levels);
+                bitmap = new ArtBitmap(width, height, pixels, levels, fullWidth, fullHeight);
             }
             // The access time orders entries for trimming (mount options may not keep it by themselves).
             if (!ReadOnly) File.SetLastAccessTimeUtc(path, DateTime.UtcNow);
@@ -104,6 +109,8 @@ public sealed class DiskArtCache(string folder, Log? log = null)
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], bitmap.Height);
                 BinaryPrimitives.WriteInt32LittleEndian(header[12..], bitmap.Levels);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], bitmap.FullWidth);
+                BinaryPrimitives.WriteInt32LittleEndian(header[20..], bitmap.FullHeight);
                 stream.Write(header);
                 stream.Write(bitmap.Pixels);
             }

@@ -28,7 +28,7 @@ public static class MipChain
         var pixels = new byte[ByteSize(level0.Width, level0.Height, levels)];
         Array.Copy(level0.Pixels, pixels, level0.Pixels.Length);
         FillLevels(pixels, level0.Width, level0.Height, levels);
-        return new ArtBitmap(level0.Width, level0.Height, pixels, levels);
+        return new ArtBitmap(level0.Width, level0.Height, pixels, levels, level0.FullWidth, level0.FullHeight);
     }
 
     /// <summary>Makes levels 1.. from level 0, in a buffer already sized for <paramref name="levels"/>.</summary>

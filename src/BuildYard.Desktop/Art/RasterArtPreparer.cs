@@ -11,7 +11,9 @@ public sealed record ReadyArt(string Name, ArtBitmap Bitmap, float Scale);
 /// Gets art ready while a scene loads: on the loader's worker thread each picture is read from the disk
 /// cache or rasterised at the current scale and queued for upload. Art asked for later (templates,
 /// animated sprite swaps) is prepared on the spot through <see cref="PrepareNow"/>. Art the game shipped
-/// prepared (<paramref name="shipped"/>) is read from there when the user's cache lacks it.
+/// prepared (<paramref name="shipped"/>) is read from there when the user's cache lacks it. Pictures are
+/// kept lean: mipmaps only where they may be drawn smaller (<see cref="ArtMipmaps"/>), and a picture
+/// without them that is one colour a row or a column kept as a strip (<see cref="StripArt"/>).
 /// </summary>
 public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, DiskArtCache cache, Log log, DiskArtCache? shipped = null) : IArtPreparer
 {
@@ -28,6 +30,9 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
     }
 
     public DiskArtCache Cache => cache;
+
+    /// <summary>Every picture at its full size with all its mipmaps (what a benchmark's plain baseline draws).</summary>
+    public bool Plain { get; init; }
 
     /// <summary>Pictures rasterised so far, and those read from the disk cache (the window's switch timing reads them).</summary>
     public long Rasterised => Interlocked.Read(ref rasterised);
@@ -82,7 +87,7 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
         while (ready.TryDequeue(out _)) { }
     }
 
-    /// <summary>The picture at the current scale with its mipmaps, from the disk cache when it holds it.</summary>
+    /// <summary>The picture at the current scale (with its mipmaps, if it gets them), from the disk cache when it holds it.</summary>
     public ArtBitmap? Load(ArtInfo info) => Load(info, Scale);
 
     ArtBitmap? Load(ArtInfo info, float currentScale)
@@ -93,13 +98,16 @@ public sealed class RasterArtPreparer(IReadOnlyDictionary<string, ArtInfo> art, 
             if (!Content.Indexing.RegularFiles.IsRegular(info.FilePath) || new FileInfo(info.FilePath).Length > Content.Indexing.SvgSize.MaxBytes)
                 throw new InvalidDataException($"not a regular file of at most {Content.Indexing.SvgSize.MaxBytes} bytes");
             var svg = File.ReadAllBytes(info.FilePath);
-            var key = DiskArtCache.Key(svg, currentScale);
+            var key = DiskArtCache.Key(svg, currentScale, Plain);
             if (cache.TryRead(key, out var cached) || shipped?.TryRead(key, out cached) == true)
             {
                 Interlocked.Increment(ref readFromDisk);
                 return cached;
             }
-            var bitmap = SvgRasterizer.RasterizeWithMipmaps(svg, info.Width, info.Height, currentScale);
+            var bitmap = Plain || ArtMipmaps.Wanted(info.Width, info.Height, currentScale)
+                ? SvgRasterizer.RasterizeWithMipmaps(svg, info.Width, info.Height, currentScale)
+                : SvgRasterizer.Rasterize(svg, info.Width, info.Height, currentScale);
+            if (!Plain) bitmap = StripArt.Narrow(bitmap);
             Interlocked.Increment(ref rasterised);
             cache.Write(key, bitmap);
             return bitmap;

@@ -5,10 +5,17 @@ using static Raylib_cs.Raylib;
 
 namespace BuildYard.Desktop.Art;
 
-/// <summary>A picture on the GPU.</summary>
+/// <summary>
+/// A picture on the GPU. Its texture may be a strip narrower than the picture (see <see cref="StripArt"/>):
+/// drawing stretches the whole texture over the picture's rectangle, and whatever needs the picture's own
+/// proportions reads <see cref="Width"/> and <see cref="Height"/>, not the texture's.
+/// </summary>
 public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCoverage.Partial)
 {
     public Texture2D Texture { get; } = texture;
+    /// <summary>The picture's size in pixels (the texture's, unless it is a strip).</summary>
+    public int Width { get; init; } = texture.Width;
+    public int Height { get; init; } = texture.Height;
     /// <summary>Every pixel transparent: drawing it changes nothing.</summary>
     public bool IsBlank { get; } = coverage == ArtCoverage.Blank;
     /// <summary>Every pixel opaque: it hides whatever lies beneath its rectangle.</summary>
@@ -161,7 +168,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
 
     ArtTexture Upload(string name, ArtBitmap bitmap)
     {
-        var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels, bitmap.Coverage);
+        var art = Upload(bitmap.Width, bitmap.Height, bitmap.Pixels, bitmap.Levels, bitmap.Coverage, bitmap.FullWidth, bitmap.FullHeight);
         art.LastDrawn = frame;
         textures[name] = art;
         Uploaded++;
@@ -169,7 +176,7 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
         return art;
     }
 
-    static ArtTexture Upload(int width, int height, byte[] rgba, int levels, ArtCoverage coverage = ArtCoverage.Partial)
+    static ArtTexture Upload(int width, int height, byte[] rgba, int levels, ArtCoverage coverage = ArtCoverage.Partial, int fullWidth = 0, int fullHeight = 0)
     {
         Texture2D texture;
         fixed (byte* pixels = rgba)
@@ -188,7 +195,12 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
         // Mipmaps (made on the worker) keep parts and particles smooth when drawn well below their raster size.
         SetTextureFilter(texture, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new ArtTexture(texture, coverage) { Bytes = TextureBudget.BytesOf(width, height, levels) };
+        return new ArtTexture(texture, coverage)
+        {
+            Width = fullWidth > 0 ? fullWidth : width,
+            Height = fullHeight > 0 ? fullHeight : height,
+            Bytes = TextureBudget.BytesOf(width, height, levels),
+        };
     }
 
     public void Dispose()

@@ -14,7 +14,7 @@ public sealed class ParticleDrawer(TextureCache textures)
         var screen = effect.SceneObject.InScreenSpace;
         var ppu = projection.PixelsPerUnit(screen);
         var art = effect.Sprite.Length == 0 ? null : textures.Get(effect.Sprite);
-        var aspect = art is null ? 1f : art.Texture.Height / (float)Math.Max(1, art.Texture.Width);
+        var aspect = art is null ? 1f : art.Height / (float)Math.Max(1, art.Width);
         foreach (ref readonly var p in particles)
         {
             effect.Appearance(p, out var color4, out var size);
