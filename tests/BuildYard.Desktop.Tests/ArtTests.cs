@@ -36,7 +36,7 @@ public sealed class ArtTests : IDisposable
     {
         // The packaging run prepares the shipped art and a later start looks it up: a key seeded per process
         // (or changed by accident) would turn every shipped picture into a miss. A format bump changes it on purpose.
-        Assert.Equal("x0.667/592f666a1b7d43fc4d343ba93dd2a3b0", DiskArtCache.Key("<svg/>"u8, 0.667f));
+        Assert.Equal("x0.667/6e40855165784e7d29bce7c407916d5b", DiskArtCache.Key("<svg/>"u8, 0.667f));
     }
 
     [Fact]

@@ -102,19 +102,27 @@ public sealed class DiskArtCache(string folder, Log? log = null)
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                Span<byte> header = stackalloc byte[HeaderSize];
-                Magic.CopyTo(header);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Width);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], bitmap.Height);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], bitmap.Levels);
-                BinaryPrimitives.WriteInt32LittleEndian(header[16..], bitmap.FullWidth);
-                BinaryPrimitives.WriteInt32LittleEndian(header[20..], bitmap.FullHeight);
-                stream.Write(header);
-                stream.Write(bitmap.Pixels);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    Span<byte> header = stackalloc byte[HeaderSize];
+                    Magic.CopyTo(header);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[4..], bitmap.Width);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[8..], bitmap.Height);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[12..], bitmap.Levels);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[16..], bitmap.FullWidth);
+                    BinaryPrimitives.WriteInt32LittleEndian(header[20..], bitmap.FullHeight);
+                    stream.Write(header);
+                    stream.Write(bitmap.Pixels);
+                }
+                File.Move(temp, path, overwrite: true);
             }
-            File.Move(temp, path, overwrite: true);
+            catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+            {
+                // A trim removed the folder (or the file being written) meanwhile: the entry is not kept, as trimmed.
+                if (File.Exists(temp)) File.Delete(temp);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -140,11 +148,12 @@ public sealed class DiskArtCache(string folder, Log? log = null)
             if (!Directory.Exists(Folder)) return Report(new ArtCacheSize(0, 0, 0));
             var current = ScaleName(currentScale);
             MarkUsed(current);
-            var previous = new DirectoryInfo(Folder).EnumerateDirectories(ScalePrefix + "*")
-                .Where(d => d.Name != current)
+            // One look at the folders: one made after it (art being written for a newer scale) waits for the next trim.
+            var folders = new DirectoryInfo(Folder).GetDirectories();
+            var previous = folders.Where(d => d.Name.StartsWith(ScalePrefix, StringComparison.Ordinal) && d.Name != current)
                 .OrderByDescending(LastUsed)
                 .FirstOrDefault()?.Name;
-            foreach (var dir in new DirectoryInfo(Folder).EnumerateDirectories())
+            foreach (var dir in folders)
             {
                 if (dir.Name == current || dir.Name == previous || dir.Name == IconFolder) continue;
                 removed += Delete(dir);
@@ -217,6 +226,8 @@ public sealed class DiskArtCache(string folder, Log? log = null)
             dir.Delete(recursive: true);
         }
         catch (DirectoryNotFoundException) { }
+        // An entry written into it meanwhile: the folder stays until the next trim.
+        catch (IOException) when (Directory.Exists(dir.FullName) && Directory.EnumerateFileSystemEntries(dir.FullName, "*", SearchOption.AllDirectories).Any(e => File.Exists(e))) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"Art cache folder {dir.FullName} not removed: {e.Message}");

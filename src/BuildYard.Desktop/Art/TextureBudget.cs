@@ -9,7 +9,8 @@ public static class TextureBudget
 {
     /// <summary>
     /// Textures held across scenes (a software GPU keeps them in the process's memory): a scene draws some
-    /// 20-25 MiB at the usual window sizes, so what a long play gathered beyond that goes at the next switch.
+    /// 6-15 MiB at the usual window sizes, so a few scenes' worth stay and what a long play gathered beyond
+    /// that goes at the next switch.
     /// </summary>
     public const long DefaultBytes = 32L * 1024 * 1024;
 
