@@ -30,4 +30,12 @@ public class TextureBudgetTests
     [InlineData(1, 1, 0, 4)]
     public void Texture_bytes_count_every_mip_level(int w, int h, int levels, long expected) =>
         Assert.Equal(expected, TextureBudget.BytesOf(w, h, levels));
+
+    [Theory]
+    [InlineData(0.896f, 32.0)]   // the window the budget was set for (1728x972)
+    [InlineData(0.667f, 17.7)]   // 1280x720
+    [InlineData(1f, 39.9)]       // full HD
+    [InlineData(0.25f, 8.0)]     // a tiny window keeps the least
+    public void The_budget_follows_the_pictures_pixels_at_the_render_scale(float scale, double mib) =>
+        Assert.Equal(mib, TextureBudget.For(scale) / (double)MiB, precision: 1);
 }

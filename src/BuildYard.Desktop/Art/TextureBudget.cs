@@ -8,11 +8,27 @@ namespace BuildYard.Desktop.Art;
 public static class TextureBudget
 {
     /// <summary>
-    /// Textures held across scenes (a software GPU keeps them in the process's memory): a scene draws some
-    /// 6-15 MiB at the usual window sizes, so a few scenes' worth stay and what a long play gathered beyond
-    /// that goes at the next switch.
+    /// Textures held across scenes (a software GPU keeps them in the process's memory) in a 1728x972 window
+    /// (<see cref="ReferenceScale"/>), where a scene draws some 10-15 MiB: a few scenes' worth stay, and what
+    /// a long play gathered beyond that goes at the next switch.
     /// </summary>
     public const long DefaultBytes = 32L * 1024 * 1024;
+
+    /// <summary>The render scale <see cref="DefaultBytes"/> is set for.</summary>
+    public const float ReferenceScale = 0.896f;
+
+    /// <summary>The fewest bytes a budget allows, however small the window.</summary>
+    public const long LeastBytes = 8L * 1024 * 1024;
+
+    /// <summary>
+    /// The budget at a render scale: the same scenes' worth as at the reference window, so it follows the
+    /// pictures' pixels (the scale squared); a 1280x720 window keeps about 18 MiB.
+    /// </summary>
+    public static long For(float renderScale)
+    {
+        var ratio = renderScale / ReferenceScale;
+        return Math.Max(LeastBytes, (long)(DefaultBytes * ratio * ratio));
+    }
 
     public readonly record struct Entry(string Name, long Bytes, long LastDrawn);
 

@@ -35,7 +35,8 @@ public sealed class ArtTexture(Texture2D texture, ArtCoverage coverage = ArtCove
 /// after each scene switch, pictures the new scene has not drawn go back over a byte budget (see
 /// <see cref="TextureBudget"/>), so a long play does not keep every level's art.
 /// </summary>
-public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetBytes = TextureBudget.DefaultBytes) : IDisposable
+/// <param name="budgetBytes">The byte budget; by default it follows the render scale (<see cref="TextureBudget.For"/>).</param>
+public sealed unsafe class TextureCache(RasterArtPreparer preparer, long? budgetBytes = null) : IDisposable
 {
     readonly Dictionary<string, ArtTexture> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> missing = new(StringComparer.Ordinal);
@@ -133,15 +134,16 @@ public sealed unsafe class TextureCache(RasterArtPreparer preparer, long budgetB
     {
         var since = switchFrame;
         switchFrame = -1;
-        if (Bytes > budgetBytes) Evict(since);
+        var budget = budgetBytes ?? TextureBudget.For(preparer.Scale);
+        if (Bytes > budget) Evict(since, budget);
         // The last scene's pixels and buffers are freed by now.
         Platform.MemoryTrim.Now();
     }
 
-    void Evict(long since)
+    void Evict(long since, long budget)
     {
         var entries = textures.Select(t => new TextureBudget.Entry(t.Key, t.Value.Bytes, t.Value.LastDrawn));
-        foreach (var name in TextureBudget.Evict(entries, since, budgetBytes))
+        foreach (var name in TextureBudget.Evict(entries, since, budget))
         {
             var texture = textures[name];
             UnloadTexture(texture.Texture);
