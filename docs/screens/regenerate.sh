@@ -44,11 +44,21 @@ stage_frames() {
   rm -rf "$d"
 }
 
+# The frame at which the window's own run completes a level's last stage: there the next scene's load,
+# prepared ahead, ends sooner than in the headless run.
+window_ending() {
+  local d; d=$(data_for "$1")
+  "${window[@]}" --data-dir "$d" --screenshot "$d/shot.png" --scene game --autoplay --frames "$2" >/dev/null 2>&1 || true
+  grep -o "completed stage: level$1 [^(]*(frame [0-9]*)" "$d/buildyard.log" | grep -o '[0-9]*)$' | tr -d ')' | sed -n 3p
+  rm -rf "$d"
+}
+
 shot home 0 --scene home --frames 60
 shot levels 0 --scene levels --frames 60
 shot levels-4-unlocked 4 --scene levels --frames 60
-# The play button pressed on frame 30; a few frames later the next scene is loading.
-shot loading 0 --scene home --input tap:1330,430@30 --frames 40
+# The play button pressed on frame 30; a few frames later the next scene is loading (it was prepared
+# while home was on screen, so the loading screen is up only briefly).
+shot loading 0 --scene home --input tap:1330,430@30 --frames 34
 shot pause-menu 3 --scene game --input tap:110,975@90 --frames 140
 shot quit-dialog 0 --scene home --input back@60 --frames 90
 shot finale 9 --scene finale --frames 200
@@ -62,5 +72,8 @@ for level in 0 1 2 3 4 5 6 7 8 9; do
   if [ "$level" = 9 ]; then done_at=$((job - 30)); else done_at=$((job + 40)); fi
   shot "level$level-3-done" "$level" --scene game --autoplay --frames "$done_at"
   # Level 9 ends in the finale, the others on the finish panel.
-  if [ "$level" != 9 ]; then shot "level$level-4-finish" "$level" --scene game --autoplay --frames $((ending - 12)); fi
+  if [ "$level" != 9 ]; then
+    finished=$(window_ending "$level" "$ending")
+    shot "level$level-4-finish" "$level" --scene game --autoplay --frames $((${finished:-$ending} - 12))
+  fi
 done
