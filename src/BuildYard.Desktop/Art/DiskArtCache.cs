@@ -227,7 +227,7 @@ public sealed class DiskArtCache(string folder, Log? log = null)
         }
         catch (DirectoryNotFoundException) { }
         // An entry written into it meanwhile: the folder stays until the next trim.
-        catch (IOException) when (Directory.Exists(dir.FullName) && Directory.EnumerateFileSystemEntries(dir.FullName, "*", SearchOption.AllDirectories).Any(e => File.Exists(e))) { }
+        catch (IOException) when (Directory.Exists(dir.FullName) && Directory.EnumerateFiles(dir.FullName, "*", SearchOption.AllDirectories).Any()) { }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Warning($"Art cache folder {dir.FullName} not removed: {e.Message}");

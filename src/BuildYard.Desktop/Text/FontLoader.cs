@@ -251,18 +251,18 @@ public static unsafe class FontLoader
     }
 
     /// <summary>Shapes every text to learn the glyphs it takes, then draws them into one atlas.</summary>
-    /// <param name="ownFaces">The language's own faces, which also get the Latin-1 letters; the faces after them only draw the names.</param>
+    /// <param name="ownFaces">The language's own faces, which also get the ASCII (and Latin-1) letters; the faces after them only draw the names.</param>
     static FontAtlas Rasterise(List<FontFace> faces, int ownFaces, StringTable strings, IEnumerable<string> extraTexts, bool latinSupplement)
     {
         var wanted = new HashSet<(int, uint)>();
         // Kept with the atlas, its tables loaded by now, for the first text written.
         var shaper = new TextShaper(faces);
-        var latin1 = latinSupplement ? PrintableAscii + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray()) : PrintableAscii;
-        foreach (var text in strings.AllTexts.Concat(extraTexts).Append(latin1))
+        var ownLetters = latinSupplement ? PrintableAscii + new string(Enumerable.Range(0xA0, 0x60).Select(c => (char)c).ToArray()) : PrintableAscii;
+        foreach (var text in strings.AllTexts.Concat(extraTexts).Append(ownLetters))
             foreach (var line in text.Split('\n'))
                 foreach (var g in shaper.Shape(line).Glyphs) wanted.Add((g.Face, g.Glyph));
         for (var f = 0; f < ownFaces; f++)
-            foreach (var c in latin1)
+            foreach (var c in ownLetters)
                 if (faces[f].Shaper.TryGetGlyph(c, out var g) && g != 0) wanted.Add((f, g));
         try
         {
