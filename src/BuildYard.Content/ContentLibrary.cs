@@ -35,10 +35,14 @@ public sealed class ContentLibrary : ISceneSource, ITemplateSource, IStringSourc
     }
 
     /// <summary>Indexes the content folder. Component types are looked up in these assemblies (and the runtime's).</summary>
-    public static ContentLibrary Open(string contentRoot, params Assembly[] componentAssemblies)
+    public static ContentLibrary Open(string contentRoot, params Assembly[] componentAssemblies) =>
+        Open(contentRoot, ArtChecks.None, componentAssemblies);
+
+    /// <summary>The same, taking the pictures' sizes from earlier starts' checks where their bytes are unchanged.</summary>
+    public static ContentLibrary Open(string contentRoot, ArtChecks checks, params Assembly[] componentAssemblies)
     {
         if (!Directory.Exists(contentRoot)) throw new DirectoryNotFoundException($"No content folder at '{contentRoot}'");
-        return new ContentLibrary(ContentIndex.Build(contentRoot, Task.Run(() => new ComponentCatalog(componentAssemblies))));
+        return new ContentLibrary(ContentIndex.Build(contentRoot, Task.Run(() => new ComponentCatalog(componentAssemblies)), checks));
     }
 
     /// <summary>Finds content/ upward from a start folder (the executable's or the working folder).</summary>

@@ -15,10 +15,13 @@ sealed class ContentIndex
     // Made alongside the folder's indexing: finding the component types is reflection, the rest file reads.
     readonly Task<ComponentCatalog> components;
 
-    ContentIndex(string root, Task<ComponentCatalog> components)
+    readonly ArtChecks checks;
+
+    ContentIndex(string root, Task<ComponentCatalog> components, ArtChecks checks)
     {
         Root = root;
         this.components = components;
+        this.checks = checks;
     }
 
     public string Root { get; }
@@ -55,12 +58,13 @@ sealed class ContentIndex
 
     public string ScenesFolder => Path.Combine(Root, "scenes");
 
-    public static ContentIndex Build(string root, ComponentCatalog components) => Build(root, Task.FromResult(components));
+    /// <summary>A fresh look, every picture parsed (the content check).</summary>
+    public static ContentIndex Build(string root, ComponentCatalog components) => Build(root, Task.FromResult(components), ArtChecks.None);
 
     /// <summary>Indexes the folder while the component types are still being found; waits for them before it returns.</summary>
-    public static ContentIndex Build(string root, Task<ComponentCatalog> components)
+    public static ContentIndex Build(string root, Task<ComponentCatalog> components, ArtChecks checks)
     {
-        var index = new ContentIndex(Path.GetFullPath(root), components);
+        var index = new ContentIndex(Path.GetFullPath(root), components, checks);
         // The sounds file and the pictures are independent; the sounds' problems follow the pictures'.
         var soundProblems = new ProblemList();
         var sounds = Task.Run(() => index.IndexSounds(soundProblems));
@@ -90,13 +94,9 @@ sealed class ContentIndex
         var folder = Path.Combine(Root, "art");
         if (!Directory.Exists(folder)) return;
         var paths = RegularFiles.In(folder, "*.svg", SearchOption.AllDirectories, skipped).Order(StringComparer.Ordinal).ToArray();
-        // Each file is parsed whole (to catch broken ones): a few at a time, kept in name order.
+        // Each file is parsed whole (to catch broken ones), unless it passed before: a few at a time, kept in name order.
         var headers = new SvgHeader[paths.Length];
-        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ArtReaders }, i =>
-        {
-            var usable = SvgSize.TryRead(paths[i], out var w, out var h, out var line, out var problem);
-            headers[i] = new SvgHeader(usable, w, h, line, problem);
-        });
+        Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = ArtReaders }, i => headers[i] = Screen(paths[i]));
         for (var i = 0; i < paths.Length; i++)
         {
             var (path, header) = (paths[i], headers[i]);
@@ -110,6 +110,32 @@ sealed class ContentIndex
             problems.Add(p);
             BrokenArt[name] = p;
         }
+    }
+
+    SvgHeader Screen(string path)
+    {
+        byte[] svg;
+        try
+        {
+            // Too large to be art: the screen says so without reading it.
+            if (new FileInfo(path).Length > SvgSize.MaxBytes) return Parsed(path);
+            svg = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SvgHeader(false, 0, 0, 0, $"cannot read the file: {e.Message}");
+        }
+        var key = ArtChecks.KeyOf(svg);
+        if (checks.TryGet(key, out var width, out var height)) return new SvgHeader(true, width, height, 0, "");
+        var usable = SvgSize.TryRead(svg, out width, out height, out var line, out var problem);
+        if (usable) checks.Add(key, width, height);
+        return new SvgHeader(usable, width, height, line, problem);
+    }
+
+    static SvgHeader Parsed(string path)
+    {
+        var usable = SvgSize.TryRead(path, out var w, out var h, out var line, out var problem);
+        return new SvgHeader(usable, w, h, line, problem);
     }
 
     /// <summary>Reads sounds.yaml, its problems into <paramref name="into"/>; the path when it is not a regular file (skipped).</summary>

@@ -51,10 +51,13 @@ public static partial class SvgSize
     }
 
     /// <summary>The same screen over a document in memory, as the rasteriser gets it.</summary>
-    public static bool TryRead(byte[] svg, out string problem)
+    public static bool TryRead(byte[] svg, out string problem) => TryRead(svg, out _, out _, out _, out problem);
+
+    /// <summary>The same screen over a document in memory, with the size (true) or the line and the problem (false).</summary>
+    public static bool TryRead(byte[] svg, out float width, out float height, out int line, out string problem)
     {
         using var stream = new MemoryStream(svg, writable: false);
-        return TryRead(stream, out _, out _, out _, out problem);
+        return TryRead(stream, out width, out height, out line, out problem);
     }
 
     static bool TryRead(Stream stream, out float width, out float height, out int line, out string problem)

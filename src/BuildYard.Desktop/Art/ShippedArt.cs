@@ -1,4 +1,5 @@
 using BuildYard.Content;
+using BuildYard.Content.Indexing;
 using BuildYard.Desktop.Cli;
 using BuildYard.Desktop.Hosting;
 using BuildYard.Desktop.Window;
@@ -20,6 +21,11 @@ public static class ShippedArt
     public static readonly (int Width, int Height)[] WindowSizes = [(GameWindow.StartWidth, GameWindow.StartHeight), (1728, 972)];
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, FolderName);
+
+    /// <summary>The shipped pictures' SVG checks (every picture's, not only the start scene's), or null when this build carries none.</summary>
+    public static string? ChecksFile => File.Exists(ChecksIn(DefaultFolder)) ? ChecksIn(DefaultFolder) : null;
+
+    static string ChecksIn(string folder) => Path.Combine(folder, "art-checks");
 
     /// <summary>The shipped art next to the executable, or null when this build carries none.</summary>
     public static DiskArtCache? Open(Log log, string? folder = null)
@@ -54,6 +60,10 @@ public static class ShippedArt
             problems += preparer.Failed;
             output.WriteLine($"Prepared {preparer.Prepared} pictures of '{options.Scene}' for a {width}x{height} window (scale {scale:0.###}) in {folder}");
         }
+        // Every picture's check, so a first start need not parse them either.
+        var checks = new ArtChecks(ChecksIn(folder));
+        ContentLibrary.Open(root, checks, typeof(GameAssembly).Assembly);
+        checks.Save();
         // The window's icon too, so a first start need not load the SVG library for it.
         WindowIcon.Prepare(new DiskArtCache(folder, log)).GetAwaiter().GetResult();
         return problems == 0 ? 0 : 1;

@@ -14,6 +14,8 @@ public sealed record DataFolders(string Data, string Cache)
     public string LogFile => Path.Combine(Data, LogFileName);
     public string ArtCache => Path.Combine(Cache, "art");
     public string GlyphCache => Path.Combine(Cache, "glyphs");
+    /// <summary>The pictures that passed the SVG screen, by their bytes (<see cref="Content.Indexing.ArtChecks"/>).</summary>
+    public string ArtChecks => Path.Combine(Cache, "art-checks");
 
     public static DataFolders ForThisMachine(string? dataDirOption) =>
         Resolve(dataDirOption, Environment.GetEnvironmentVariable, CurrentPlatform(),

@@ -1,4 +1,5 @@
 using BuildYard.Content;
+using BuildYard.Content.Indexing;
 using BuildYard.Game;
 using BuildYard.Game.Platform;
 using BuildYard.Runtime;
@@ -84,10 +85,12 @@ public sealed class GameStartup : IDisposable
     {
         var root = ContentLocator.Find(options.ContentDir, error);
         if (root is null) return null;
-        // Indexing the content is the slow part of starting; it needs nothing of what follows.
-        var opening = Task.Run(() => ContentLibrary.Open(root, typeof(GameAssembly).Assembly));
-
         var folders = DataFolders.ForThisMachine(options.DataDir);
+        // Indexing the content is the slow part of starting; it needs nothing of what follows. Pictures
+        // unchanged since an earlier start (or since packaging) are not parsed again.
+        var checks = new ArtChecks(folders.ArtChecks, Art.ShippedArt.ChecksFile);
+        var opening = Task.Run(() => ContentLibrary.Open(root, checks, typeof(GameAssembly).Assembly));
+
         if (DataFolders.Problem(folders.Data) is { } unusable)
         {
             error.WriteLine($"{unusable}; choose a folder with --data-dir");
@@ -123,6 +126,7 @@ public sealed class GameStartup : IDisposable
             log.Info($"Settings: package {settings.PackageIdentifier}, test mode {(settings.TestMode ? "on" : "off")}");
             var library = opening.GetAwaiter().GetResult();
             foreach (var warning in library.Warnings) log.Warning($"Content: {warning}");
+            SaveChecks(checks, log);
             return new GameStartup(folders, fileSink, folderLock, notSaving, log, settings, library)
             {
                 Choices = new FamilyChoices(settings, userFile) { Languages = Languages(root), DataFolder = HomeShortened(folders.Data) },
@@ -134,6 +138,16 @@ public sealed class GameStartup : IDisposable
             fileSink?.Dispose();
             folderLock?.Dispose();
             return null;
+        }
+    }
+
+    /// <summary>A cache that cannot be written costs the next start the parsing, nothing more.</summary>
+    static void SaveChecks(ArtChecks checks, Log log)
+    {
+        try { checks.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The pictures' checks could not be kept for the next start: {e.Message}");
         }
     }
 

@@ -4,17 +4,27 @@ namespace BuildYard.Desktop.Platform;
 
 /// <summary>
 /// Hands back what a finished stretch of work left behind, at moments that can spare a few milliseconds
-/// (the first frame shown, a scene switch settled). The steady frames allocate nothing, so without this
-/// the managed heap would keep the last scene's pictures and parsed files, garbage but uncollected, for as
-/// long as the player stays; a compacting collection (the large-object heap too, where the pictures'
-/// pixels were) lets the runtime give that memory back (3-15 ms here), and the C heap is trimmed after it.
+/// (the start's work done, the first frame shown, a scene switch settled). The steady frames allocate
+/// nothing, so without this the managed heap would keep the last scene's pictures and parsed files,
+/// garbage but uncollected, for as long as the player stays. The collection compacts everything (the
+/// large-object heap too, where the pictures' pixels were) and asks the runtime to decommit what is then
+/// free: a forced collection alone leaves the heap's free regions committed (19 of 21 MiB in a long play).
 /// </summary>
 public static class MemoryTrim
 {
     public static void Now()
     {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        ManagedHeap();
         NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// The managed heap alone: from a worker while the window opens (the C heap's trim would wait on the
+    /// heap locks the opening holds), so the start's garbage is gone before the first pictures go up.
+    /// </summary>
+    public static void ManagedHeap()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

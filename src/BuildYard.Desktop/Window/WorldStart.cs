@@ -33,7 +33,11 @@ public sealed class WorldStart(IAudioPlayer audio, QuitPanel quitDialog, World w
         quitDialog.Attach(world);
         try { scenePreparing.Wait(); }
         catch (AggregateException) { }
-        return new WorldStart(audio, quitDialog, world, startup.LoadScene(world, scene));
+        var loaded = startup.LoadScene(world, scene);
+        // The indexing's and the load's garbage, handed back before the first frame's pictures are made:
+        // otherwise both count towards the start's peak.
+        Platform.MemoryTrim.ManagedHeap();
+        return new WorldStart(audio, quitDialog, world, loaded);
     }
 
     /// <summary>The grown-up's two sound levels, where the player has them.</summary>
