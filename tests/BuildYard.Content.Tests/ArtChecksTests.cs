@@ -20,7 +20,7 @@ public sealed class ArtChecksTests : IDisposable
 
     static (float, float) SizeOf(ContentLibrary library, string name) => (library.Art[name].Width, library.Art[name].Height);
 
-    UInt128 KeyOf(string name) => ArtChecks.KeyOf(File.ReadAllBytes(Path.Combine(content.Root, "art", name + ".svg")));
+    string KeyOf(string name) => ArtChecks.KeyOf(File.ReadAllBytes(Path.Combine(content.Root, "art", name + ".svg")));
 
     string[] Entries() => File.ReadAllLines(checksFile).Skip(1).ToArray();
 
@@ -34,7 +34,7 @@ public sealed class ArtChecksTests : IDisposable
 
         // An entry that says otherwise than the file shows the size came from the checks, not from a parse.
         var lines = File.ReadAllLines(checksFile);
-        File.WriteAllLines(checksFile, lines.Select(l => l.StartsWith($"{KeyOf("body"):x32} ", StringComparison.Ordinal) ? $"{KeyOf("body"):x32} 7 9" : l));
+        File.WriteAllLines(checksFile, lines.Select(l => l.StartsWith($"{KeyOf("body")} ", StringComparison.Ordinal) ? $"{KeyOf("body")} 7 9" : l));
         content.Art("wheel", 40, 20);
         var second = new ArtChecks(checksFile);
         var library = Open(second);
@@ -44,7 +44,7 @@ public sealed class ArtChecksTests : IDisposable
         // The old wheel's entry goes with the next save; the new one is kept.
         second.Save();
         Assert.Equal(2, Entries().Length);
-        Assert.Contains(Entries(), e => e.StartsWith($"{KeyOf("wheel"):x32} 40 20", StringComparison.Ordinal));
+        Assert.Contains(Entries(), e => e.StartsWith($"{KeyOf("wheel")} 40 20", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class ArtChecksTests : IDisposable
     public void A_damaged_or_older_checks_file_is_ignored_and_written_anew(string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(checksFile)!);
-        File.WriteAllText(checksFile, text.Replace("{body}", $"{KeyOf("body"):x32}", StringComparison.Ordinal));
+        File.WriteAllText(checksFile, text.Replace("{body}", $"{KeyOf("body")}", StringComparison.Ordinal));
         var checks = new ArtChecks(checksFile);
         Assert.Equal((100f, 50f), SizeOf(Open(checks), "body"));
         checks.Save();
@@ -95,6 +95,6 @@ public sealed class ArtChecksTests : IDisposable
         var added = new ArtChecks(checksFile, shippedFile);
         Assert.Equal((60f, 40f), SizeOf(Open(added), "bucket"));
         added.Save();
-        Assert.Equal([$"{KeyOf("bucket"):x32} 60 40"], Entries());
+        Assert.Equal([$"{KeyOf("bucket")} 60 40"], Entries());
     }
 }

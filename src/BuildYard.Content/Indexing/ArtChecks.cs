@@ -19,10 +19,11 @@ public sealed class ArtChecks
 
     readonly string? file;
     // What earlier starts (and the package, read only) found; not changed while indexing runs.
-    readonly Dictionary<UInt128, Size> known = new();
-    readonly HashSet<UInt128> shipped = new();
+    // Keys are the hashes in hex: the precompiled build keeps code over 128-bit integers out of its image.
+    readonly Dictionary<string, Size> known = new(StringComparer.Ordinal);
+    readonly HashSet<string> shipped = new(StringComparer.Ordinal);
     // Every pass this index used or made: what the file keeps next time.
-    readonly ConcurrentDictionary<UInt128, Size> used = new();
+    readonly ConcurrentDictionary<string, Size> used = new(StringComparer.Ordinal);
     volatile bool added;
 
     readonly record struct Size(float Width, float Height);
@@ -46,10 +47,10 @@ public sealed class ArtChecks
             foreach (var (hash, size) in Read(file)) known.TryAdd(hash, size);
     }
 
-    /// <summary>The picture's bytes as the key (XxHash128).</summary>
-    public static UInt128 KeyOf(ReadOnlySpan<byte> svg) => XxHash128.HashToUInt128(svg);
+    /// <summary>The picture's bytes as the key: their XxHash128, in hex.</summary>
+    public static string KeyOf(ReadOnlySpan<byte> svg) => Convert.ToHexStringLower(XxHash128.Hash(svg));
 
-    public bool TryGet(UInt128 key, out float width, out float height)
+    public bool TryGet(string key, out float width, out float height)
     {
         if (known.TryGetValue(key, out var size))
         {
@@ -62,7 +63,7 @@ public sealed class ArtChecks
     }
 
     /// <summary>A picture that passed the screen.</summary>
-    public void Add(UInt128 key, float width, float height)
+    public void Add(string key, float width, float height)
     {
         used[key] = new Size(width, height);
         added = true;
@@ -79,9 +80,9 @@ public sealed class ArtChecks
     {
         if (file is null || !added) return;
         var lines = new List<string>(used.Count + 1) { Header };
-        foreach (var (hash, size) in used.OrderBy(e => e.Key))
+        foreach (var (hash, size) in used.OrderBy(e => e.Key, StringComparer.Ordinal))
             if (!shipped.Contains(hash))
-                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{hash:x32} {size.Width:R} {size.Height:R}"));
+                lines.Add(string.Create(CultureInfo.InvariantCulture, $"{hash} {size.Width:R} {size.Height:R}"));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         var temporary = $"{file}.{Environment.ProcessId}.tmp";
         try
@@ -98,9 +99,11 @@ public sealed class ArtChecks
     }
 
     /// <summary>The file's entries; none when it is missing, of another version or damaged anywhere (it is rewritten then).</summary>
-    static List<(UInt128, Size)> Read(string path)
+    static List<(string, Size)> Read(string path)
     {
-        var entries = new List<(UInt128, Size)>();
+        var entries = new List<(string, Size)>();
+        // Missing is the usual case for the player's file at a first start: no exception for it.
+        if (!File.Exists(path)) return entries;
         string[] lines;
         try { lines = File.ReadAllLines(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return entries; }
@@ -108,16 +111,14 @@ public sealed class ArtChecks
         for (var i = 1; i < lines.Length; i++)
         {
             var parts = lines[i].Split(' ');
-            if (parts.Length != 3
-                || parts[0].Length != 32
-                || !UInt128.TryParse(parts[0], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hash)
-                || !TrySize(parts[1], out var width)
-                || !TrySize(parts[2], out var height))
+            if (parts.Length != 3 || !IsKey(parts[0]) || !TrySize(parts[1], out var width) || !TrySize(parts[2], out var height))
                 return [];
-            entries.Add((hash, new Size(width, height)));
+            entries.Add((parts[0], new Size(width, height)));
         }
         return entries;
     }
+
+    static bool IsKey(string text) => text.Length == 32 && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     // Within the screen's own limits: a damaged entry must not hand out a size the screen would refuse.
     static bool TrySize(string text, out float value) =>
