@@ -44,11 +44,13 @@ public static class ShippedArt
         if (root is null) return 1;
         var log = new Log(new ConsoleLogSink(error));
         var problems = 0;
+        // Every picture's check too, so a first start need not parse them either (the libraries below make them).
+        var checks = new ArtChecks(ChecksIn(folder));
         foreach (var (width, height) in WindowSizes)
         {
             var scale = RenderScale.For(Letterbox.Fit(width, height));
             // A fresh library each time: only its first preparation hands over the templates' art.
-            var library = ContentLibrary.Open(root, typeof(GameAssembly).Assembly);
+            var library = ContentLibrary.Open(root, checks, typeof(GameAssembly).Assembly);
             if (!library.Has(options.Scene))
             {
                 error.WriteLine($"No scene named '{options.Scene}' in {root}");
@@ -60,9 +62,6 @@ public static class ShippedArt
             problems += preparer.Failed;
             output.WriteLine($"Prepared {preparer.Prepared} pictures of '{options.Scene}' for a {width}x{height} window (scale {scale:0.###}) in {folder}");
         }
-        // Every picture's check, so a first start need not parse them either.
-        var checks = new ArtChecks(ChecksIn(folder));
-        ContentLibrary.Open(root, checks, typeof(GameAssembly).Assembly);
         checks.Save();
         // The window's icon too, so a first start need not load the SVG library for it.
         WindowIcon.Prepare(new DiskArtCache(folder, log)).GetAwaiter().GetResult();
