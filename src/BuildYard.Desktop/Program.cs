@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Platform.NativeHeap.HandLargeBlocksBack();
+        Window.X11ComposeTable.LeaveEmpty();
         // The system's UI language, kept before the command line turns its own texts to the invariant culture.
         LanguageChoice.RememberStartCulture();
         // The usual start: the window opens while the command line is read (the window is the longest wait).

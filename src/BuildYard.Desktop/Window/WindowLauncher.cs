@@ -55,8 +55,7 @@ public static class WindowLauncher
         // settings the worker reads) may replace it before it is shown.
         var workArea = X11WorkArea.Read(display?.Handle ?? IntPtr.Zero);
         var first = workArea is { } area ? WindowFit.Choose(area, default) : new ScreenRect(0, 0, GameWindow.StartWidth, GameWindow.StartHeight);
-        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var preparing = Task.Run(() => reading.Result.Options is { } options && InThisWindow(options, screenshot) ? Prepare(options, error, workArea ?? first, opened.Task) : null);
+        var preparing = Task.Run(() => reading.Result.Options is { } options && InThisWindow(options, screenshot) ? Prepare(options, error, workArea ?? first) : null);
         try
         {
             SetTraceLogLevel(TraceLogLevel.Error);
@@ -65,7 +64,6 @@ public static class WindowLauncher
             SetConfigFlags(ConfigFlags.HiddenWindow | (screenshot ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint));
             var opening = System.Diagnostics.Stopwatch.GetTimestamp();
             InitWindow(first.Width, first.Height, "BuildYard");
-            opened.SetResult();
             // The window has its own connection now.
             display?.Dispose();
             try
@@ -132,7 +130,7 @@ public static class WindowLauncher
     }
 
     /// <summary>On a worker: opens the game and starts getting the start scene, its art and the font ready.</summary>
-    static Preparation? Prepare(LaunchOptions options, TextWriter error, ScreenRect workArea, Task windowOpened)
+    static Preparation? Prepare(LaunchOptions options, TextWriter error, ScreenRect workArea)
     {
         var startup = GameStartup.Open(options, error);
         if (startup is null) return null;
@@ -152,7 +150,7 @@ public static class WindowLauncher
         var scene = startup.Library.Has(options.Scene)
             ? Task.Run(() => startup.Library.PrepareAsync(options.Scene, NoProgress.Instance, CancellationToken.None))
             : Task.CompletedTask;
-        var world = Task.Run(() => WorldStart.Make(startup, options.Scene, scene, windowOpened));
+        var world = Task.Run(() => WorldStart.Make(startup, options.Scene, scene));
         return new Preparation(startup, preparer, renderScale, font, scene, world, trim, WindowIcon.Prepare(cache, shipped));
     }
 

@@ -22,8 +22,7 @@ public sealed class WorldStart(IAudioPlayer audio, QuitPanel quitDialog, World w
     public bool TakenOver { get; set; }
 
     /// <param name="scenePreparing">The start scene's files and art being got ready; its problems are reported by the load.</param>
-    /// <param name="windowOpened">Done once the window is open (and the first frame waits for this world).</param>
-    public static WorldStart Make(GameStartup startup, string scene, Task scenePreparing, Task windowOpened)
+    public static WorldStart Make(GameStartup startup, string scene, Task scenePreparing)
     {
         var audio = RaylibAudioPlayer.OpenOrSilent(startup.Library.Sounds, startup.Log, startup.Settings.Audio);
         // Before the start scene's music begins, so its first note is at the chosen level.
@@ -35,11 +34,10 @@ public sealed class WorldStart(IAudioPlayer audio, QuitPanel quitDialog, World w
         try { scenePreparing.Wait(); }
         catch (AggregateException) { }
         var loaded = startup.LoadScene(world, scene);
-        // The indexing's and the load's garbage, handed back before the first frame's pictures are made
-        // (otherwise both count towards the start's peak), while the window is still opening: then it
-        // costs the first frame nothing. Later, the first frame would wait for it; the trim after the
-        // first frame takes it then.
-        if (!windowOpened.IsCompleted) Platform.MemoryTrim.ManagedHeap();
+        // The indexing's and the load's garbage, handed back before the first frame's pictures are made:
+        // otherwise both count towards the start's peak (15 MiB more). A few milliseconds, which the
+        // first frame waits for when the window opened first.
+        Platform.MemoryTrim.ManagedHeap();
         return new WorldStart(audio, quitDialog, world, loaded);
     }
 
