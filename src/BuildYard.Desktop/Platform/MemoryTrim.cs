@@ -19,8 +19,9 @@ public static class MemoryTrim
     }
 
     /// <summary>
-    /// The managed heap alone: from a worker while the window opens (the C heap's trim would wait on the
-    /// heap locks the opening holds), so the start's garbage is gone before the first pictures go up.
+    /// The managed heap alone, just before the first frame, which waits for it: the start's garbage goes
+    /// before that frame's pictures and drawing add to the peak (the C heap's trim, slower, follows the
+    /// first frame).
     /// </summary>
     public static void ManagedHeap()
     {

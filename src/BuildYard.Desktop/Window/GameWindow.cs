@@ -55,6 +55,10 @@ public sealed class GameWindow : IDisposable
             drawing.Textures.UploadPending(TimeSpan.MaxValue);
             Task.WaitAny([starting, font], 2);
         }
+        // The start's garbage (the index, the parsing, the load, the glyphs, the pixels uploaded so far),
+        // handed back before the first frame: otherwise it all counts towards the start's peak (15 MiB
+        // more). A few milliseconds, which the first frame waits for.
+        MemoryTrim.ManagedHeap();
         var start = starting.GetAwaiter().GetResult();
         start.TakenOver = true;
         (audio, quitDialog, world, startLoaded) = (start.Audio, start.QuitDialog, start.World, start.SceneLoaded);

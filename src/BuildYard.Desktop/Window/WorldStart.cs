@@ -34,10 +34,6 @@ public sealed class WorldStart(IAudioPlayer audio, QuitPanel quitDialog, World w
         try { scenePreparing.Wait(); }
         catch (AggregateException) { }
         var loaded = startup.LoadScene(world, scene);
-        // The indexing's and the load's garbage, handed back before the first frame's pictures are made:
-        // otherwise both count towards the start's peak (15 MiB more). A few milliseconds, which the
-        // first frame waits for when the window opened first.
-        Platform.MemoryTrim.ManagedHeap();
         return new WorldStart(audio, quitDialog, world, loaded);
     }
 
