@@ -68,6 +68,11 @@ public sealed class TextLayoutTests
             var cache = new GlyphCache(folder);
             var drawn = FontLoader.Prepare(new Log(), table, cache: cache);
             using var first = drawn.Atlas!;
+            // Drawn, the faces let Skia go; drawing glyphs again opens it again.
+            Assert.All(first.Faces, f => Assert.False(f.SkiaOpened));
+            var inked = first.Glyphs.First(g => g.Key.Item1 == 0 && g.Value.Source.Width > 0).Key.Item2;
+            using (var outline = first.Faces[0].Skia.GetGlyphPath((ushort)inked))
+                Assert.False(outline.Bounds.IsEmpty);
 
             var sink = new MemoryLogSink();
             var read = FontLoader.Prepare(new Log(sink), table, cache: cache);

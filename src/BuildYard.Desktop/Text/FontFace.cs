@@ -13,9 +13,11 @@ public sealed class FontFace : IDisposable
 {
     readonly Blob blob;
     readonly Face face;
-    readonly Lazy<SkiaFace> skia;
+    readonly Func<SkiaFace> openSkia;
+    readonly Lock skiaGate = new();
+    SkiaFace? skia;
 
-    FontFace(string path, int index, Blob blob, Face face, HarfBuzzSharp.Font shaper, Lazy<SkiaFace> skia, float ascent, float descent)
+    FontFace(string path, int index, Blob blob, Face face, HarfBuzzSharp.Font shaper, SkiaFace? skia, Func<SkiaFace> openSkia, float ascent, float descent)
     {
         Path = path;
         Index = index;
@@ -23,6 +25,7 @@ public sealed class FontFace : IDisposable
         this.face = face;
         Shaper = shaper;
         this.skia = skia;
+        this.openSkia = openSkia;
         Ascent = ascent;
         Descent = descent;
     }
@@ -30,13 +33,33 @@ public sealed class FontFace : IDisposable
     public string Path { get; }
     public int Index { get; }
     public HarfBuzzSharp.Font Shaper { get; }
-    public SKTypeface Typeface => skia.Value.Typeface;
-    public SKFont Skia => skia.Value.Font;
-    /// <summary>Whether Skia has been opened for this face (it is for drawing glyphs only).</summary>
-    public bool SkiaOpened => skia.IsValueCreated;
+    public SKTypeface Typeface => OpenSkia().Typeface;
+    public SKFont Skia => OpenSkia().Font;
+    /// <summary>Whether Skia is open for this face (it is for drawing glyphs only).</summary>
+    public bool SkiaOpened => skia is not null;
     /// <summary>Above and below the baseline, in atlas pixels.</summary>
     public float Ascent { get; }
     public float Descent { get; }
+
+    SkiaFace OpenSkia()
+    {
+        lock (skiaGate) return skia ??= openSkia();
+    }
+
+    /// <summary>
+    /// Closes Skia's side once the glyphs are drawn: shaping needs none of it, and it held the face's
+    /// outlines for the rest of the play. Drawing glyphs again opens it again.
+    /// </summary>
+    public void CloseSkia()
+    {
+        lock (skiaGate)
+        {
+            if (skia is null) return;
+            skia.Font.Dispose();
+            skia.Typeface.Dispose();
+            skia = null;
+        }
+    }
 
     /// <summary>Opens the face, or null when the file is not a font either library can use.</summary>
     public static FontFace? Open(string path, int index)
@@ -46,7 +69,7 @@ public sealed class FontFace : IDisposable
         if (typeface is null) return null;
         var font = SkiaFont(typeface);
         font.GetFontMetrics(out var metrics);
-        var opened = Shaping(path, index, new Lazy<SkiaFace>(new SkiaFace(typeface, font)), -metrics.Ascent, metrics.Descent);
+        var opened = Shaping(path, index, new SkiaFace(typeface, font), -metrics.Ascent, metrics.Descent);
         if (opened is null)
         {
             font.Dispose();
@@ -62,16 +85,12 @@ public sealed class FontFace : IDisposable
     public static FontFace? Reopen(string path, int index, float ascent, float descent)
     {
         if (!File.Exists(path)) return null;
-        return Shaping(path, index, new Lazy<SkiaFace>(() =>
-        {
-            var typeface = SKTypeface.FromFile(path, index) ?? throw new InvalidDataException($"{path} no longer opens as a font");
-            return new SkiaFace(typeface, SkiaFont(typeface));
-        }), ascent, descent);
+        return Shaping(path, index, null, ascent, descent);
     }
 
     static SKFont SkiaFont(SKTypeface typeface) => new(typeface, FontLoader.AtlasSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
-    static FontFace? Shaping(string path, int index, Lazy<SkiaFace> skia, float ascent, float descent)
+    static FontFace? Shaping(string path, int index, SkiaFace? skia, float ascent, float descent)
     {
         var blob = Blob.FromFile(path);
         var face = new Face(blob, index);
@@ -83,7 +102,13 @@ public sealed class FontFace : IDisposable
         }
         var shaper = new HarfBuzzSharp.Font(face);
         shaper.SetScale(FontLoader.AtlasSize * 64, FontLoader.AtlasSize * 64);
-        return new FontFace(path, index, blob, face, shaper, skia, ascent, descent);
+        return new FontFace(path, index, blob, face, shaper, skia, () => ReopenSkia(path, index), ascent, descent);
+    }
+
+    static SkiaFace ReopenSkia(string path, int index)
+    {
+        var typeface = SKTypeface.FromFile(path, index) ?? throw new InvalidDataException($"{path} no longer opens as a font");
+        return new SkiaFace(typeface, SkiaFont(typeface));
     }
 
     /// <summary>Skia's side of the face; a class of its own, so a face that never draws never loads Skia's types.</summary>
@@ -99,11 +124,7 @@ public sealed class FontFace : IDisposable
 
     public void Dispose()
     {
-        if (skia.IsValueCreated)
-        {
-            skia.Value.Font.Dispose();
-            skia.Value.Typeface.Dispose();
-        }
+        CloseSkia();
         Shaper.Dispose();
         face.Dispose();
         blob.Dispose();

@@ -357,6 +357,10 @@ public static unsafe class FontLoader
             }
         var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         ImageMipmaps(ref image);
+        // The outlines were for this drawing only: Skia's faces and its glyph cache go (5 MiB for the rest
+        // of a first start's play); the atlas and the shaping need neither.
+        foreach (var face in faces) face.CloseSkia();
+        SKGraphics.PurgeFontCache();
         return new FontAtlas(faces, glyphs, image);
     }
 
