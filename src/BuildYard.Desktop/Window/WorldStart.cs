@@ -33,8 +33,7 @@ public sealed class WorldStart(IAudioPlayer audio, QuitPanel quitDialog, World w
         quitDialog.Attach(world);
         try { scenePreparing.Wait(); }
         catch (AggregateException) { }
-        var loaded = startup.LoadScene(world, scene);
-        return new WorldStart(audio, quitDialog, world, loaded);
+        return new WorldStart(audio, quitDialog, world, startup.LoadScene(world, scene));
     }
 
     /// <summary>The grown-up's two sound levels, where the player has them.</summary>
