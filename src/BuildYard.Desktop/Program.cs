@@ -9,6 +9,8 @@ public static class Program
     {
         Platform.NativeHeap.HandLargeBlocksBack();
         Window.X11ComposeTable.LeaveEmpty();
+        // After the environment's last change: from here on other threads run.
+        Platform.NativeBindings.BindAhead();
         // The system's UI language, kept before the command line turns its own texts to the invariant culture.
         LanguageChoice.RememberStartCulture();
         // The usual start: the window opens while the command line is read (the window is the longest wait).

@@ -55,6 +55,9 @@ public sealed class GameWindow : IDisposable
             drawing.Textures.UploadPending(TimeSpan.MaxValue);
             Task.WaitAny([starting, font], 2);
         }
+        // What became ready during the last wait goes up now, so the collection takes its pixels too (it
+        // cannot while they wait: uploaded after it, they stayed until after the first frame, 10 MiB more).
+        drawing.Textures.UploadPending(TimeSpan.MaxValue);
         // The start's garbage (the index, the parsing, the load, the glyphs, the pixels uploaded so far),
         // handed back before the first frame: otherwise it all counts towards the start's peak (15 MiB
         // more). A few milliseconds, which the first frame waits for.
