@@ -23,7 +23,7 @@ public sealed partial class Backdrop : IDisposable
         if (!loaded || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (loaded) UnloadRenderTexture(target);
-            target = LoadRenderTexture(width, height);
+            target = ColorTarget.Load(width, height);
             loaded = true;
         }
         BeginTextureMode(target);

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using HarfBuzzSharp;
 using SkiaSharp;
 
@@ -9,7 +10,7 @@ namespace BuildYard.Desktop.Text;
 /// reopened for a kept atlas (<see cref="Reopen"/>) has its glyphs drawn already: Skia (and its native
 /// library) is opened only if something still asks for it.
 /// </summary>
-public sealed class FontFace : IDisposable
+public sealed unsafe class FontFace : IDisposable
 {
     readonly Blob blob;
     readonly Face face;
@@ -92,7 +93,7 @@ public sealed class FontFace : IDisposable
 
     static FontFace? Shaping(string path, int index, SkiaFace? skia, float ascent, float descent)
     {
-        var blob = Blob.FromFile(path);
+        if (Mapped(path) is not { } blob) return null;
         var face = new Face(blob, index);
         if (face.GlyphCount == 0)
         {
@@ -103,6 +104,41 @@ public sealed class FontFace : IDisposable
         var shaper = new HarfBuzzSharp.Font(face);
         shaper.SetScale(FontLoader.AtlasSize * 64, FontLoader.AtlasSize * 64);
         return new FontFace(path, index, blob, face, shaper, skia, () => ReopenSkia(path, index), ascent, descent);
+    }
+
+    /// <summary>
+    /// The file mapped read-only for HarfBuzz, which then reads only the pages of the tables it shapes
+    /// with, from the system's file cache. Its own file reading copies the whole file into the process,
+    /// for as long as the face is open: 19 MiB for the CJK collection the languages' names take, for a
+    /// few of its glyphs. Null for a file that cannot be mapped (empty, or gone).
+    /// </summary>
+    static Blob? Mapped(string path)
+    {
+        MemoryMappedFile? file = null;
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length is 0 or > int.MaxValue) return null;
+            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            var (mapping, mapped) = (file, view);
+            // HarfBuzz lets go of the bytes when the last face made from them is gone.
+            return new Blob((IntPtr)(start + view.PointerOffset), (int)length, MemoryMode.ReadOnly, () =>
+            {
+                mapped.SafeMemoryMappedViewHandle.ReleasePointer();
+                mapped.Dispose();
+                mapping.Dispose();
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            view?.Dispose();
+            file?.Dispose();
+            return null;
+        }
     }
 
     static SkiaFace ReopenSkia(string path, int index)

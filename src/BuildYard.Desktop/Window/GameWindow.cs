@@ -68,6 +68,9 @@ public sealed class GameWindow : IDisposable
         choices = startup.Choices;
         language = new LanguageFollower(startup);
         world.SceneLoaded += _ => drawing.Textures.NoteSceneSwitch();
+        // The start scene came in before the window listened: it settles as a switched-to one does (what
+        // was prepared ahead meanwhile, uploaded by then, leaves its pixels to that trim).
+        drawing.Textures.NoteSceneSwitch();
         switches = new SwitchTiming(startup.Log, drawing.Textures, preparer);
         world.Scenes.LoadStarted += op => switches.LoadStarted(op, world.Scenes.ActiveSceneName);
         world.SceneLoaded += switches.SceneSwitched;

@@ -163,7 +163,7 @@ public sealed class ScreenDrawing : IDisposable
 
     static RenderTexture2D LoadTarget(float scale)
     {
-        var rt = LoadRenderTexture((int)(Camera.VirtualWidth * scale), (int)(Camera.VirtualHeight * scale));
+        var rt = Drawing.ColorTarget.Load((int)(Camera.VirtualWidth * scale), (int)(Camera.VirtualHeight * scale));
         SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         return rt;
     }
