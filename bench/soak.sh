@@ -3,9 +3,10 @@
 # the level select), under its own Xvfb (software GL), the
 # process's resident memory sampled every 2 s and the game's own ten-second frame lines taken from
 # its log; then a chart of both (gnuplot).
-#   bench/soak.sh [GAME.dll] [minutes] [out-dir]
+#   bench/soak.sh [GAME.dll | GAME] [minutes] [out-dir]
 #   SCREEN=1920x1080 bench/soak.sh ...   another screen (the game's window is 90 % of it, 16:9)
-# GAME.dll defaults to the Release build of the game; the play goes on until the minutes are over. The
+# GAME.dll defaults to the Release build of the game; an executable (the installed build's BuildYard) runs
+# as it is. The play goes on until the minutes are over. The
 # default screen, 1423x800, gives the game a 1280x720 window, the size every other figure is taken at.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
@@ -17,7 +18,9 @@ data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 
 xvfb-run -a -s "-screen 0 ${SCREEN:-1423x800}x24" bash -c '
-  dotnet "$1" --autoplay --replay --data-dir "$2" >/dev/null 2>&1 &
+  if [[ $1 == *.dll ]]; then dotnet "$1" --autoplay --replay --data-dir "$2" >/dev/null 2>&1 &
+  else "$1" --autoplay --replay --data-dir "$2" >/dev/null 2>&1 &
+  fi
   game=$!
   end=$((SECONDS + $3 * 60))
   start=$(date +%s.%N)

@@ -117,10 +117,10 @@ build_deb() {
   linked=$(cd "$work" && dpkg-shlibdeps -O --ignore-missing-info -l"$lib" "${elf[@]}" 2>/dev/null | sed -n 's/^shlibs:Depends=//p')
   [ -n "$linked" ] || fail "dpkg-shlibdeps found no dependencies"
   # ...and those it opens at run time, which no tool can see: checked against a running game by
-  # .ci/package.sh. X11 and GL for the window, ALSA for sound, ICU for .NET's text handling, OpenSSL for
-  # https, fontconfig and a bold sans for the labels.
+  # .ci/package.sh. X11 and GL for the window, ALSA for sound, OpenSSL for https, fontconfig and a bold
+  # sans for the labels (the Linux build runs without ICU).
   local opened="libgl1, libx11-6, libx11-xcb1, libxrandr2, libxinerama1, libxcursor1, libxi6, libxext6, libxrender1,"
-  opened+=" libxxf86vm1, libasound2, libicu72 | libicu74 | libicu76, libssl3 | libssl3t64, fontconfig, fonts-dejavu-core"
+  opened+=" libxxf86vm1, libasound2, libssl3 | libssl3t64, fontconfig, fonts-dejavu-core"
 
   cat > "$stage/DEBIAN/control" <<EOF
 Package: buildyard

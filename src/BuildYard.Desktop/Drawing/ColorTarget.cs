@@ -5,7 +5,7 @@ namespace BuildYard.Desktop.Drawing;
 
 /// <summary>
 /// Render textures with a colour attachment only. raylib's own come with a depth buffer the size of the
-/// target, which the 2D drawing never tests but every clear writes: at 1728x972 that is 6.7 MiB held for
+/// target, which the 2D drawing never tests but every clear writes: at 1728x972 that is 6.4 MiB held for
 /// as long as the target lives, and its pages touched in the frame that first composes into it.
 /// <see cref="UnloadRenderTexture"/> frees these as it frees raylib's.
 /// </summary>
