@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -6,11 +6,14 @@ namespace BuildYard.Desktop.Drawing;
 
 /// <summary>
 /// The steady pictures at the bottom of the drawing order (see <see cref="BackdropPlan"/>), composed into
-/// a render texture the size of the target and copied onto it each frame, pixel for pixel (a framebuffer
-/// blit: no blending, no filtering), so each pixel is the one drawing the pictures straight onto the
+/// a render texture the size of the target and copied onto it each frame, pixel for pixel (one quad, texel
+/// for texel: no blending, no filtering), so each pixel is the one drawing the pictures straight onto the
 /// target would give, alpha included. Composing binds a texture target of its own: it happens before the frame's drawing begins.
+/// The copy is drawn with the drawing's own shader rather than blitted: the software renderer blits
+/// through shaders of its own, compiled the first time and never kept in its shader cache, which cost
+/// the first composed frame of every start 50 ms.
 /// </summary>
-public sealed partial class Backdrop : IDisposable
+public sealed class Backdrop : IDisposable
 {
     RenderTexture2D target;
     bool loaded;
@@ -24,6 +27,8 @@ public sealed partial class Backdrop : IDisposable
         {
             if (loaded) UnloadRenderTexture(target);
             target = ColorTarget.Load(width, height);
+            // Sampled texel for texel by the copy.
+            SetTextureFilter(target.Texture, TextureFilter.Point);
             loaded = true;
         }
         BeginTextureMode(target);
@@ -41,23 +46,14 @@ public sealed partial class Backdrop : IDisposable
     public void Draw(Rectangle viewport)
     {
         Rlgl.DrawRenderBatchActive();
-        var into = Rlgl.GetActiveFramebuffer();
-        // Both are drawn the same way up, and the same size: the view's rows are the same rows in each.
-        int x0 = (int)viewport.X, x1 = (int)(viewport.X + viewport.Width);
-        int y0 = target.Texture.Height - (int)(viewport.Y + viewport.Height), y1 = target.Texture.Height - (int)viewport.Y;
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, into);
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColorBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, into);
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom-up: a negative source height turns the view's rows the right way.
+        var t = target.Texture;
+        var source = new Rectangle(viewport.X, t.Height - viewport.Y - viewport.Height, viewport.Width, -viewport.Height);
+        DrawTexturePro(t, source, viewport, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
-
-    const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    const int ColorBufferBit = 0x4000;
-
-    // The binding's own declaration of it takes no arguments. It hands its numbers to glBlitFramebuffer
-    // as they are: corners, not sizes, whatever its parameters are called.
-    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     public void Dispose()
     {
