@@ -42,7 +42,7 @@ public sealed class AdPlatformTests : IDisposable
         var sink = new MemoryLogSink();
         var log = new Log(sink);
         var services = HeadlessDefaults.DeclareOn(new ServiceRegistry(), log).Set(settings).Set<IWebClient>(web).Set<IUrlOpener>(new RecordingOpener());
-        AdPlatform.Register(services, settings, log, dataFolder);
+        var reminders = AdPlatform.Register(services, settings, log, dataFolder);
         var library = ContentLibrary.Open(ContentFolders.Shipped, typeof(Game.GameAssembly).Assembly);
         using var world = new World(new WorldOptions { Scenes = library, Templates = library, Log = log, Services = services });
 
@@ -59,6 +59,7 @@ public sealed class AdPlatformTests : IDisposable
         Assert.Null(world.Find("LandscapeAds"));
         Assert.DoesNotContain(sink.Lines, l => l.Level == LogLevel.Error);
         // The reminders are scheduled all the same, in the data folder.
+        reminders.Flush();
         Assert.Equal(4, new FileNotificationService(dataFolder, log).Reminders.Count);
     }
 
@@ -92,7 +93,27 @@ public sealed class AdPlatformTests : IDisposable
 
         service.RegisterChannel(new NotificationChannel("c", "n", "d", 4));
         service.Schedule(new Notification("t", "x", "icon_1", "icon_2", true, new DateTime(2030, 1, 1, 9, 0, 0)), "c");
+        service.Flush();
         Assert.Single(new FileNotificationService(dataFolder, new Log(new MemoryLogSink())).Reminders);
+        Assert.Empty(Directory.GetFiles(dataFolder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Changes_in_quick_succession_all_reach_the_file_the_last_one_whole_and_nothing_is_left_behind()
+    {
+        var service = new FileNotificationService(dataFolder, new Log(new MemoryLogSink()));
+        service.RegisterChannel(new NotificationChannel("c", "n", "d", 4));
+        for (var start = 0; start < 20; start++)
+        {
+            service.CancelAll();
+            for (var day = 1; day <= 4; day++)
+                service.Schedule(new Notification($"s{start}", $"d{day}", "icon_1", "icon_2", true, new DateTime(2030, 1, day, 9, 0, 0)), "c");
+        }
+        service.Flush();
+
+        var kept = new FileNotificationService(dataFolder, new Log(new MemoryLogSink())).Reminders;
+        Assert.Equal(["s19/d1", "s19/d2", "s19/d3", "s19/d4"], kept.Select(r => $"{r.Title}/{r.Text}").ToArray());
+        Assert.Equal(service.Reminders.Select(r => r.Id), kept.Select(r => r.Id));
         Assert.Empty(Directory.GetFiles(dataFolder, "*.tmp"));
     }
 

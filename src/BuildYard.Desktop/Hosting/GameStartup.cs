@@ -19,6 +19,8 @@ public sealed class GameStartup : IDisposable
     readonly FileLogSink? fileSink;
     readonly DataFolderLock? folderLock;
     readonly List<World> worlds = new();
+    // Each world's reminders, written on a worker: flushed before the data folder's lock goes.
+    readonly List<Platform.Ads.FileNotificationService> reminders = new();
     // Made on the first request: under the default settings the game sends none, and the HTTP stack stays unloaded.
     readonly Platform.OnFirstUseWebClient webClient;
     // The first world's progress, read on a worker while the rest starts; later worlds read their own.
@@ -238,7 +240,7 @@ public sealed class GameStartup : IDisposable
         services.Set<IWebClient>(webClient);
         services.Set<IUrlOpener>(new Platform.OsUrlOpener(Log));
         services.Set<IDevice>(new Platform.DesktopDevice(Settings, Platform.WindowShape.Current));
-        Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data, NotSavingReason);
+        reminders.Add(Platform.Ads.AdPlatform.Register(services, Settings, Log, Folders.Data, NotSavingReason));
         return services;
     }
 
@@ -272,6 +274,7 @@ public sealed class GameStartup : IDisposable
         // A run that ended before its world was made still lets the reading finish before the lock goes.
         try { Interlocked.Exchange(ref progressOpening, null)?.Wait(); }
         catch (AggregateException) { }
+        foreach (var r in reminders) r.Flush();
         webClient.Dispose();
         fileSink?.Dispose();
         folderLock?.Dispose();

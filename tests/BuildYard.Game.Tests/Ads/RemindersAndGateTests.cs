@@ -37,6 +37,7 @@ public sealed class RemindersAndGateTests : IDisposable
             ads.World.Progress.SetInt(AdsManager.RemoveAdsKey, start == 1 ? 1 : 0);
             ads.AddManager();
             ads.Settle();
+            service.Flush();
 
             var reminders = new FileNotificationService(dataFolder, log, Europe).Reminders;
             Assert.Equal(["h0", "h1", "h2", "h3"], reminders.Select(r => r.Title).ToArray());

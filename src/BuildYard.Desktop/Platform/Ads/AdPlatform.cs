@@ -12,7 +12,8 @@ namespace BuildYard.Desktop.Platform.Ads;
 public static class AdPlatform
 {
     /// <param name="notWritingReason">Why this copy must not write the data folder; null when it holds the folder's lock.</param>
-    public static void Register(ServiceRegistry services, GameSettings settings, Log log, string dataFolder, string? notWritingReason = null)
+    /// <returns>The reminders, for the host to flush before it lets go of the data folder.</returns>
+    public static FileNotificationService Register(ServiceRegistry services, GameSettings settings, Log log, string dataFolder, string? notWritingReason = null)
     {
         var screen = new TestAdvertScreen();
         services.Set(TimeProvider.System);
@@ -22,11 +23,13 @@ public static class AdPlatform
         services.Set<ISecondAdNetwork>(settings.SecondAdNetwork == AdNetworkMode.Test
             ? new TestSecondAdNetwork(screen, Loader(settings.SecondAdFillRate, settings.SecondAdLoadDelaySeconds), Placements(settings))
             : new OffSecondAdNetwork());
-        services.Set<INotificationService>(new FileNotificationService(dataFolder, log, notWritingReason: notWritingReason));
+        var reminders = new FileNotificationService(dataFolder, log, notWritingReason: notWritingReason);
+        services.Set<INotificationService>(reminders);
         var gate = new HoldToConfirmGate(settings);
         services.Set<IParentalGate>(gate);
         if (services.Get<IUrlOpener>() is { } opener)
             services.Set<IUrlOpener>(new GatedUrlOpener(new StoreLinkOpener(opener, settings, log), gate));
+        return reminders;
     }
 
     static TestAdLoader Loader(double fillRate, double delaySeconds) =>

@@ -11,7 +11,10 @@ namespace BuildYard.Desktop.Platform.Ads;
 /// instant that time falls on in the local time zone, so a daylight-saving change in between keeps the
 /// time of day. A corrupt or unreadable file is logged, kept aside and replaced, never a crash. Only the
 /// copy of the game that holds the data folder's lock writes here: another copy keeps its reminders in
-/// memory and leaves the file (and a corrupt one) as it is.
+/// memory and leaves the file (and a corrupt one) as it is. The file is written on a worker, the latest
+/// state only: every start cancels and schedules five times in one step, and each write waits for the
+/// disk (tens of milliseconds on a slow drive), which the game's thread must not; <see cref="Flush"/>
+/// waits for what is still to be written (the host's, before it lets go of the data folder).
 /// </summary>
 public sealed class FileNotificationService : INotificationService
 {
@@ -23,6 +26,11 @@ public sealed class FileNotificationService : INotificationService
     readonly Dictionary<string, NotificationChannel> channels = new();
     readonly string? notWriting;
     Stored state;
+    // The writer: the state still to be written, and whether a worker is writing (one at a time, in order).
+    readonly Lock writeLock = new();
+    Stored? unwritten;
+    Task writing = Task.CompletedTask;
+    bool writerRunning;
 
     /// <param name="notWritingReason">Why this copy must not write the data folder (it does not hold its lock); null when it may.</param>
     public FileNotificationService(string dataFolder, Log log, TimeZoneInfo? zone = null, string? notWritingReason = null)
@@ -119,6 +127,56 @@ public sealed class FileNotificationService : INotificationService
             toldNotWriting = true;
             return;
         }
+        lock (writeLock)
+        {
+            // A copy: the game's thread goes on changing the list while the worker writes.
+            unwritten = state with { Reminders = [.. state.Reminders] };
+            if (writerRunning) return;
+            writerRunning = true;
+            writing = Task.Run(WriteUnwritten);
+        }
+    }
+
+    /// <summary>Waits until every change so far is on disk (or its failure logged).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task pending;
+            lock (writeLock)
+            {
+                if (!writerRunning) return;
+                pending = writing;
+            }
+            pending.Wait();
+        }
+    }
+
+    void WriteUnwritten()
+    {
+        while (true)
+        {
+            Stored next;
+            lock (writeLock)
+            {
+                if (unwritten is null)
+                {
+                    writerRunning = false;
+                    return;
+                }
+                (next, unwritten) = (unwritten, null);
+            }
+            try { WriteFile(next); }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the writer keeps going with the next change; the game plays on.
+                log.Error($"Reminders not saved: {e}");
+            }
+        }
+    }
+
+    void WriteFile(Stored stored)
+    {
         // Unique per write, so a copy that should not write (or a crash mid-write) never shares a half file.
         var temporary = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
         try
@@ -126,7 +184,7 @@ public sealed class FileNotificationService : INotificationService
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, state, RemindersJson.Default.Stored);
+                JsonSerializer.Serialize(stream, stored, RemindersJson.Default.Stored);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
