@@ -19,7 +19,7 @@ run() { xvfb-run -a -s "-screen 0 ${screen:-1920x1080}x24" dotnet "$bench" "$@" 
 load=$(uptime | sed 's/.*load average: //')
 
 rows=()
-for scene in home game wash finale drag; do
+for scene in home game wash finale drag hint; do
   line=$(run draw-ratio "$scene" "$pairs")
   echo "$line"
   rows+=("$(echo "$line" | sed -nE "s/^$scene: game frame ([0-9.]+) ms, bare frame ([0-9.]+) ms, ratio ([0-9.]+) \(pair by pair ([0-9.]+).*/| drawn frame, $scene | \1 ms | \2 ms (bare loop, native-size mip-mapped textures) | \3 (pair by pair \4) |/p")")

@@ -19,8 +19,9 @@ namespace BuildYard.Bench;
 /// against a bare Raylib-cs loop that draws the same pictures at the same places straight into the window
 /// the plain way: every picture a mip-mapped texture at its own (native) size, scaled down as it is drawn.
 /// The scenes: "home", "game" (level 0's assembly), "wash" (level 7's wash at its busiest, see
-/// <see cref="WashStage"/>), "finale" and "drag" (level 0's assembly with a part held and carried round
-/// in circles, away from its slot). The game's world goes on between its frames (clouds drift,
+/// <see cref="WashStage"/>), "finale", "drag" (level 0's assembly with a part held and carried round
+/// in circles, away from its slot) and "hint" (level 0's assembly left alone until its idle hint pulses
+/// a loose part and its slot, as while a child hesitates). The game's world goes on between its frames (clouds drift,
 /// water runs), as in play; the bare loop draws the pictures where they were when it took them.
 /// The Ratio column is the game's cost over the bare loop's. Needs a display: run under
 /// <c>xvfb-run -a -s "-screen 0 1920x1080x24"</c>.
@@ -38,7 +39,7 @@ public class DrawFrameBenchmark
     BareSprite[] bare = [];
     Color background;
 
-    [Params("game", "home", "wash", "finale", "drag")]
+    [Params("game", "home", "wash", "finale", "drag", "hint")]
     public string Scene { get; set; } = "";
 
     /// <summary>A picture, or a round dot where it has no texture.</summary>
@@ -73,6 +74,11 @@ public class DrawFrameBenchmark
             case "drag":
                 world.Scenes.Load("game");
                 HoldPart();
+                break;
+            case "hint":
+                world.Scenes.Load("game");
+                // Untouched past the hint's idle time (six seconds): from then on it pulses, round after round.
+                for (var i = 0; i < 8 * 60; i++) StepUndrawn();
                 break;
             default: world.Scenes.Load(Scene); break;
         }
