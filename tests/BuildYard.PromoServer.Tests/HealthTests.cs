@@ -86,7 +86,12 @@ public sealed class HealthTests
         Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
         Assert.Equal((503, "database unavailable"), await server.PostAsync("cp/cp_manager.php", NewRequest));
         Assert.Equal(503, (await server.GetAsync("cp/icons/com.buildyard.fireengine.png")).Status);
-        await Task.Delay(1500);
+        // The timer's first failed write says so within a flush or two, later on a busy machine; ten more
+        // flushes fail after it, silently.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!server.Log.All.Skip(before).Any(l => l.Text.StartsWith("Counts not written", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        await Task.Delay(1000);
         var warnings = server.Log.All.Skip(before).Where(l => l.Level == LogLevel.Warning).ToList();
         Assert.Equal(2, warnings.Count(l => l.Text.StartsWith("Database unavailable for ", StringComparison.Ordinal)));
         // The timer's writes fail meanwhile; only the first of them says so.
