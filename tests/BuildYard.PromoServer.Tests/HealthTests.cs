@@ -77,6 +77,9 @@ public sealed class HealthTests
             "--Counts:FlushSeconds=0.1");
         Assert.Equal(200, await server.StatusAsync("health/ready"));
         Assert.Equal((200, "Yes"), await server.PostAsync("cp/cp_manager.php", Gate));
+        // Its count written now: left to the timer, a write failing just after the cut would say so before
+        // the warnings below are counted, and only the first failure says so.
+        await server.CountersAsync();
 
         relay.Cut();
         Assert.Equal(503, await server.StatusAsync("health/ready"));
